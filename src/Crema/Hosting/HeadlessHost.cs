@@ -1,0 +1,57 @@
+using Crema.Rendering;
+
+namespace Crema.Hosting;
+
+/// <summary>
+/// Runs a world without a window: a manual clock that advances one target-frame step per frame,
+/// a display of fixed size, and draw lists that nobody draws. Tests and <c>--headless</c> use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>Creates the world (made current) and its headless services.</summary>
+    public HeadlessHost(int width = 1280, int height = 720)
+    {
+        Clock = new ManualClock();
+        World = new World(Clock);
+        Display = new Display();
+        Display.Resize(width, height);
+        World.SetService(Display);
+        World.SetService(new DrawList());
+    }
+
+    public World World { get; }
+    public ManualClock Clock { get; }
+    public Display Display { get; }
+
+    /// <summary>Seconds the clock advances per frame: one frame at the target rate (30 fps when unset).</summary>
+    public double FrameStep
+    {
+        get
+        {
+            int fps = World.Timing.TargetFrameRate;
+            return 1.0 / (fps > 0 ? fps : 30);
+        }
+    }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> (one frame step when null) and runs a frame.</summary>
+    public void Step(double? seconds = null)
+    {
+        Clock.Advance(seconds ?? FrameStep);
+        World.Step();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer when the world asks to quit.</summary>
+    public int RunFrames(int frames)
+    {
+        int ran = 0;
+        while (ran < frames && !World.QuitRequested)
+        {
+            Step();
+            ran++;
+        }
+        return ran;
+    }
+
+    /// <summary>Sends the quit notifications and tears the world down.</summary>
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,32 @@
+namespace Crema.Rendering;
+
+/// <summary>
+/// The quads of one frame in draw order, built during pre-render (UI canvases append here) and
+/// drawn by the window backend. Reused every frame without allocating once it has grown.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawQuad[] quads = new DrawQuad[256];
+
+    /// <summary>Number of quads this frame.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Background colour the frame is cleared to.</summary>
+    public Color ClearColor { get; set; } = new(0.12f, 0.10f, 0.09f);
+
+    /// <summary>The quads in draw order.</summary>
+    public ReadOnlySpan<DrawQuad> Quads => quads.AsSpan(0, Count);
+
+    /// <summary>Empties the list for a new frame.</summary>
+    public void Clear() => Count = 0;
+
+    /// <summary>Appends a quad.</summary>
+    public void Add(in DrawQuad quad)
+    {
+        if (Count == quads.Length)
+        {
+            Array.Resize(ref quads, quads.Length * 2);
+        }
+        quads[Count++] = quad;
+    }
+}
