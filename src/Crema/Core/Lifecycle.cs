@@ -94,11 +94,11 @@ internal sealed class Lifecycle
         pendingStart.Clear();
     }
 
-    public void RunUpdate() => RunList(UpdateList, "Update", static b => b.Update());
+    public void RunUpdate() => RunList<UpdatePhase>(UpdateList);
 
-    public void RunLateUpdate() => RunList(LateUpdateList, "LateUpdate", static b => b.LateUpdate());
+    public void RunLateUpdate() => RunList<LateUpdatePhase>(LateUpdateList);
 
-    public void RunFixedUpdate() => RunList(FixedUpdateList, "FixedUpdate", static b => b.FixedUpdate());
+    public void RunFixedUpdate() => RunList<FixedUpdatePhase>(FixedUpdateList);
 
     /// <summary>Re-evaluates active-in-hierarchy below <paramref name="node"/> and delivers the
     /// awake, enable and disable callbacks that follow from it.</summary>
@@ -213,25 +213,56 @@ internal sealed class Lifecycle
         FixedUpdateList.Remove(b);
     }
 
-    private static void RunList(BehaviourList list, string what, Action<Behaviour> call)
+    // The phase is a struct type argument so the per-behaviour call is a plain virtual call
+    // (no delegate), and the try block is entered once per pass rather than once per behaviour.
+    private static void RunList<TPhase>(BehaviourList list) where TPhase : struct, IPhase
     {
         int n = list.BeginPass();
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            Behaviour? b = list[i];
-            if (b is null)
-            {
-                continue;
-            }
+            Behaviour? current = null;
             try
             {
-                call(b);
+                for (; i < n; i++)
+                {
+                    current = list[i];
+                    if (current is not null)
+                    {
+                        default(TPhase).Call(current);
+                    }
+                }
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, $"{what} of {b.GetType().Name} on '{SafePath(b)}'");
+                EngineLog.Exception(e, $"{default(TPhase).Name} of {current?.GetType().Name} on '{(current is null ? "?" : SafePath(current))}'");
+                i++;
             }
         }
+    }
+
+    private interface IPhase
+    {
+        string Name { get; }
+        void Call(Behaviour b);
+    }
+
+    private readonly struct UpdatePhase : IPhase
+    {
+        public string Name => "Update";
+        public void Call(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LateUpdatePhase : IPhase
+    {
+        public string Name => "LateUpdate";
+        public void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private readonly struct FixedUpdatePhase : IPhase
+    {
+        public string Name => "FixedUpdate";
+        public void Call(Behaviour b) => b.FixedUpdate();
     }
 
     private static void Collect(Node node, bool parentActive, List<Node> changed)
