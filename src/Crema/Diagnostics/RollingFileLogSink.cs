@@ -129,10 +129,14 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         }
     }
 
-    /// <summary>One line as written: UTC stamp, severity in brackets, the message, a newline.</summary>
-    internal static string Format(DateTime utc, LogSeverity severity, string message) =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"{utc.ToUniversalTime():yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{severity}] {message}\n");
+    /// <summary>One line as written: UTC stamp, severity in brackets, the message, a newline.
+    /// A time of unspecified kind is taken as UTC already.</summary>
+    internal static string Format(DateTime utc, LogSeverity severity, string message)
+    {
+        DateTime stamp = utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{stamp:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{severity}] {message}\n");
+    }
 
     private FileStream Open()
     {
