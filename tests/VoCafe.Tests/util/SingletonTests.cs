@@ -1,0 +1,51 @@
+using Crema.Hosting;
+
+namespace VoCafe.Tests.util;
+
+public sealed class SingletonTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public SingletonTests()
+    {
+        PlainSingleton.InitCalls = 0;
+    }
+
+    public void Dispose()
+    {
+        if (PlainSingleton.HasInstance)
+        {
+            PlainSingleton.Instance.Dispose();
+        }
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Made_on_first_use_with_Init_once_and_fresh_after_Dispose()
+    {
+        Assert.False(PlainSingleton.HasInstance);
+        PlainSingleton first = PlainSingleton.Instance;
+        Assert.Same(first, PlainSingleton.Instance);
+        Assert.Equal(1, PlainSingleton.InitCalls);
+
+        first.Dispose();
+        Assert.True(first.Disposed);
+        Assert.False(PlainSingleton.HasInstance);
+
+        PlainSingleton second = PlainSingleton.Instance;
+        Assert.NotSame(first, second);
+        Assert.Equal(2, PlainSingleton.InitCalls);
+    }
+
+    [Fact]
+    public void Another_world_gets_a_fresh_one()
+    {
+        PlainSingleton first = PlainSingleton.Instance;
+        host.Dispose();
+        using var next = new HeadlessHost();
+
+        Assert.False(PlainSingleton.HasInstance);
+        Assert.NotSame(first, PlainSingleton.Instance);
+        Assert.False(first.Disposed, "a singleton of another world is dropped, not disposed");
+    }
+}

@@ -1,0 +1,43 @@
+using Crema.Hosting;
+using Crema.Storage;
+using EngineUtils;
+
+namespace VoCafe.Tests.util;
+
+public sealed class SqlHelperTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("vocafe-test-").FullName;
+
+    public SqlHelperTests()
+    {
+        UserDataPaths.Override = folder;
+    }
+
+    public void Dispose()
+    {
+        UserDataPaths.Override = null;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Settings_written_by_scripts_are_read_back_in_the_next_run()
+    {
+        using (new HeadlessHost())
+        {
+            SqlHelper.SetInt("music", 0);
+            SqlHelper.SetString("lang", "zh-CN");
+            Assert.Equal(0.5f, SqlHelper.GetFloat("volume", 0.5f));
+            Assert.Equal(0f, SqlHelper.GetFloat("volume"));
+        }
+        using (new HeadlessHost())
+        {
+            Assert.Equal(0, SqlHelper.GetInt("music", 1));
+            Assert.Equal("zh-CN", SqlHelper.GetString("lang"));
+            Assert.Equal("", SqlHelper.GetString("missing"));
+            Assert.Equal(-1, SqlHelper.GetInt("missing", -1));
+            Assert.Equal(0, SqlHelper.GetInt("missing"));
+            Assert.Equal("d", SqlHelper.GetString("missing", "d"));
+        }
+        Assert.True(File.Exists(Path.Combine(folder, KeyValueStore.DefaultFileName)));
+    }
+}
