@@ -5,7 +5,7 @@ namespace Crema;
 /// A destroyed object compares equal to null, so <c>if (node == null)</c> and
 /// <see cref="IsNull"/> both tell a missing object from a live one.
 /// </summary>
-public abstract class CremaObject
+public abstract partial class CremaObject
 {
     private static int nextInstanceId;
 
