@@ -1,5 +1,4 @@
 using System.Collections;
-using Crema;
 using Crema.Diagnostics;
 using Crema.Packages;
 using Crema.Resources;
@@ -62,7 +61,7 @@ public sealed class PkResourceLoader : PkLoaderBase
 
     public override void LoadSubAssetsAsync(string assetPath, Action<object[]?, HandleBase?>? callback)
     {
-        object[]? all = BuiltinResources.LoadAll(assetPath);
+        object[]? all = BuiltinResources.LoadAll(assetPath).ToArray();
         if (all is null || all.Length == 0)
         {
             EngineLog.Error("加载资源报错请检查" + assetPath);

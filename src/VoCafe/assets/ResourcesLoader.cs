@@ -65,7 +65,7 @@ public sealed class ResourcesLoader : IAssetLoader
     private Dictionary<string, object>? BuildTable(string assetPath, out object[]? subAssets)
     {
         subAssets = null;
-        object[]? all = BuiltinResources.LoadAll(assetPath);
+        object[]? all = BuiltinResources.LoadAll(assetPath).ToArray();
         if (all is null || all.Length == 0)
         {
             return null;

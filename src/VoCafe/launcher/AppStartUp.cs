@@ -1,6 +1,7 @@
 using System.Collections;
 using Core;
 using Crema;
+using Crema.Resources;
 using Crema.Diagnostics;
 using Engine.Runtime;
 using EngineUtils;
@@ -61,7 +62,7 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         Node node = CremaObject.Instantiate(template!, parent, false);
         LauncherLoading view = node.GetComponent<LauncherLoading>() ?? node.AddComponent<LauncherLoading>();
         LauncherLoading.launcherLoading = view;
-        view.loadCamera = launcherRoot!.Transform.Find("Camera")?.Node.GetComponent<Crema.UI.Camera>();
+        view.loadCamera = launcherRoot!.Transform.Find("Camera")?.Node.Components.FirstOrDefault(c => c.GetType().Name == "Camera");
         view.loadroot = launcherRoot;
         return view;
     }

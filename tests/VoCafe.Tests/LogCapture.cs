@@ -1,0 +1,39 @@
+using Crema.Diagnostics;
+
+namespace VoCafe.Tests;
+
+/// <summary>Collects engine log lines while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly object gate = new();
+    private readonly List<(LogSeverity Severity, string Message)> lines = new();
+
+    public LogCapture()
+    {
+        EngineLog.LineWritten += OnLine;
+    }
+
+    public IReadOnlyList<(LogSeverity Severity, string Message)> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public IReadOnlyList<string> Of(LogSeverity severity) =>
+        Lines.Where(l => l.Severity == severity).Select(l => l.Message).ToArray();
+
+    public void Dispose() => EngineLog.LineWritten -= OnLine;
+
+    private void OnLine(LogSeverity severity, string message)
+    {
+        lock (gate)
+        {
+            lines.Add((severity, message));
+        }
+    }
+}
