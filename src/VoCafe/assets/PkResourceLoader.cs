@@ -8,7 +8,7 @@ namespace Engine.Runtime;
 
 /// <summary>The loader over the built-in resources store. It hands out no handles and caches
 /// what asynchronous loads found (a path that was not found is cached as null).</summary>
-public sealed class PkResourceLoader : PkLoaderBase
+public class PkResourceLoader : PkLoaderBase
 {
     /// <summary>Assets found by asynchronous loads, by path; may hold null.</summary>
     public readonly Dictionary<string, object?> mainAssetCache = new(20);
