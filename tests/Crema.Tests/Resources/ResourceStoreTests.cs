@@ -176,6 +176,20 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_link_inside_the_folder_that_points_outside_is_not_listed()
+    {
+        using var outside = new TempResources();
+        string secret = outside.Write("secret.txt", "not a resource");
+        Directory.CreateDirectory(Path.Combine(files.Root, "Links"));
+        File.CreateSymbolicLink(Path.Combine(files.Root, "Links", "secret.txt"), secret);
+        Directory.CreateSymbolicLink(Path.Combine(files.Root, "LinkedFolder"), outside.Root);
+        store.Refresh();
+
+        Assert.False(store.Exists("Links/secret"));
+        Assert.False(store.Exists("LinkedFolder/secret"));
+    }
+
+    [Fact]
     public void Unload_destroys_an_asset_and_the_next_load_reads_the_file_again()
     {
         Texture2D first = store.Load<Texture2D>("Launcher/Textures/logo")!;
