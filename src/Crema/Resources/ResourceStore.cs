@@ -130,7 +130,7 @@ public sealed class ResourceStore : IDisposable
             EngineLog.Warning($"Unload: {Label(asset)} was not loaded by the resources store");
             return;
         }
-        ForgetOwners(cached);
+        ForgetOwners(key, cached);
         foreach (object o in cached.All())
         {
             if (o is CremaObject c && !c.IsDestroyed)
@@ -250,7 +250,7 @@ public sealed class ResourceStore : IDisposable
                 return hit.Main;
             }
             cache.Remove(key);
-            ForgetOwners(hit);
+            ForgetOwners(key, hit);
         }
         if (!loading.Add(key))
         {
@@ -405,11 +405,12 @@ public sealed class ResourceStore : IDisposable
         return dropped;
     }
 
-    private void ForgetOwners(Cached cached)
+    private void ForgetOwners((string, Type) key, Cached cached)
     {
         foreach (object o in cached.All())
         {
-            if (owners.TryGetValue(o, out var _))
+            // An object can belong to two entries (an atlas's first sprite is also its sprite load): keep the other.
+            if (owners.TryGetValue(o, out (string, Type) owner) && owner == key)
             {
                 owners.Remove(o);
             }

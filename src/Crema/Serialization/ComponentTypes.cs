@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Crema.Serialization;
 
 /// <summary>
-/// Finds component types by full name ("Crema.UI.RectTransform", "Outer+Inner") or by short name
-/// across the loaded assemblies. The short-name index is rebuilt when assemblies are loaded.
+/// Finds component types by full name ("Crema.UI.RectTransform", "Outer+Inner"), by short name
+/// across the loaded assemblies, or by assembly-qualified name. The short-name index is rebuilt when assemblies are loaded.
 /// </summary>
 internal static class ComponentTypes
 {
@@ -34,6 +34,17 @@ internal static class ComponentTypes
         if (full.TryGetValue(name, out Type? exact))
         {
             return Check(exact, baseType, out problem);
+        }
+        if (name.Contains(','))
+        {
+            // An assembly-qualified name loads its assembly when it is not loaded yet.
+            Type? qualified = Type.GetType(name, throwOnError: false);
+            if (qualified is not null && !qualified.IsAbstract)
+            {
+                return Check(qualified, baseType, out problem);
+            }
+            problem = $"unknown component type '{name}' (no such type in that assembly)";
+            return null;
         }
         if (shortNames.TryGetValue(name, out List<Type>? candidates))
         {

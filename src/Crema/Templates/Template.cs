@@ -20,14 +20,14 @@ public sealed class Template : CremaObject
 
     /// <summary>Reads a template from JSON text into the current world. <paramref name="sourceName"/>
     /// names it in error messages; asset references go to <paramref name="assets"/> (the world's
-    /// resources store when null).</summary>
+    /// resources store when null, see <see cref="BuiltinResources.For"/>).</summary>
     /// <exception cref="TemplateFormatException">The JSON is malformed or names unknown types or members.</exception>
     public static Template FromJson(string json, string sourceName = "template", ResourceStore? assets = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         World world = World.Current;
-        assets ??= world.GetService<ResourceStore>();
-        var reader = new TemplateReader(world, sourceName, assets is null ? null : assets.ReferenceLoader(sourceName));
+        assets ??= BuiltinResources.For(world);
+        var reader = new TemplateReader(world, sourceName, assets.ReferenceLoader(sourceName));
         Node root = reader.ReadTemplate(json, sourceName);
         return new Template(root, root.Name);
     }

@@ -127,6 +127,10 @@ internal sealed class TemplateReader
         RequireObject(e, path, "a node object");
         CheckKeys(e, path, NodeKeys);
         string name = ReadString(e, "name", path) ?? defaultName;
+        if (name.Contains('/'))
+        {
+            throw values.Error(JsonPaths.Child(path, "name"), $"node names cannot contain '/' (it separates the steps of node paths), got \"{name}\"");
+        }
         bool active = !e.TryGetProperty("active", out JsonElement a) || (bool)values.Read(a, typeof(bool), JsonPaths.Child(path, "active"))!;
         var node = new Node(name, world, parent, active, parent is null ? world.Scenes.PrototypeScene : null);
         if (parent is null)

@@ -103,6 +103,26 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_template_can_refer_to_another_template_and_spawn_it_while_waking()
+    {
+        files.Write("Shop/Cup.template.json", """{ "name": "Cup", "components": [ { "type": "Label", "fields": { "text": "cup" } } ] }""");
+        files.Write("Shop/Counter.template.json", """
+            { "name": "Counter", "components": [ { "type": "Crema.Tests.Templates.Spawner, Crema.Tests", "fields": { "prefab": { "$asset": "Shop/Cup" } } } ] }
+            """);
+        store.Refresh();
+        LifeLog.Lines.Clear();
+
+        Node counter = CremaObject.Instantiate(store.Load<Template>("Shop/Counter")!);
+
+        Node cup = counter.GetComponent<Spawner>()!.spawned!;
+        Assert.Same(counter.Transform, cup.Transform.Parent);
+        Assert.Equal("Cup(Clone)", cup.Name);
+        Assert.Equal("cup", cup.GetComponent<Label>()!.text);
+        Assert.Equal(["Awake Cup(Clone)", "OnEnable Cup(Clone)"], LifeLog.Lines);
+        Assert.Same(store.Load<Template>("Shop/Cup"), counter.GetComponent<Spawner>()!.prefab);
+    }
+
+    [Fact]
     public void An_atlas_loads_with_its_sprites_and_load_all_lists_texture_then_sprites()
     {
         SpriteAtlas atlas = store.Load<SpriteAtlas>("UI/buttons")!;
@@ -173,6 +193,20 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Contains("Refused resources path", e.Message);
         Assert.Throws<ArgumentException>(() => store.Exists(path));
         Assert.Throws<ArgumentException>(() => store.LoadAsync<TextAsset>(path));
+    }
+
+    [Fact]
+    public void A_link_inside_the_folder_that_points_outside_is_not_listed()
+    {
+        using var outside = new TempResources();
+        string secret = outside.Write("secret.txt", "not a resource");
+        Directory.CreateDirectory(Path.Combine(files.Root, "Links"));
+        File.CreateSymbolicLink(Path.Combine(files.Root, "Links", "secret.txt"), secret);
+        Directory.CreateSymbolicLink(Path.Combine(files.Root, "LinkedFolder"), outside.Root);
+        store.Refresh();
+
+        Assert.False(store.Exists("Links/secret"));
+        Assert.False(store.Exists("LinkedFolder/secret"));
     }
 
     [Fact]

@@ -57,6 +57,7 @@ public sealed class TemplateFormatTests : IDisposable
         { """{ "nmae": "Cup" }""",
             ["$.nmae", "unknown key 'nmae'", "name, active, layer"] },
         { """{ "layer": 40 }""", ["$.layer", "layers run from 0 to 31, got 40"] },
+        { """{ "children": [ { "name": "a/b" } ] }""", ["$.children[0].name", "node names cannot contain '/'"] },
         { """{ "children": { "name": "A" } }""", ["$.children", "expected an array of nodes, got an object"] },
         { """[ 1 ]""", ["$", "expected a node object, got an array of 1"] },
         { """{ "name": "Cup",, }""", ["invalid JSON at line 1"] },

@@ -102,3 +102,18 @@ public sealed class BoxTransform : Transform
 {
     public Vector2 size;
 }
+
+/// <summary>Spawns another template under itself from Awake.</summary>
+public sealed class Spawner : Behaviour
+{
+    public Template? prefab;
+    [NotSerialized] public Node? spawned;
+
+    protected internal override void Awake()
+    {
+        if (prefab is not null)
+        {
+            spawned = Instantiate(prefab, Transform);
+        }
+    }
+}
