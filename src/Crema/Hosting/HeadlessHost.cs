@@ -1,4 +1,6 @@
+using Crema.Input;
 using Crema.Rendering;
+using Crema.Text;
 
 namespace Crema.Hosting;
 
@@ -17,11 +19,21 @@ public sealed class HeadlessHost : IDisposable
         Display.Resize(width, height);
         World.SetService(Display);
         World.SetService(new DrawList());
+        Input = new InputSystem();
+        World.SetService(Input);
+        // Text lays out headless with box glyphs unless a test registers a real rasteriser.
+        if (World.GetService<IGlyphRasterizer>() is null)
+        {
+            World.SetService<IGlyphRasterizer>(new BoxGlyphRasterizer());
+        }
     }
 
     public World World { get; }
     public ManualClock Clock { get; }
     public Display Display { get; }
+
+    /// <summary>The input service; injected input (clicks, drags, key presses) is applied one step per frame.</summary>
+    public InputSystem Input { get; }
 
     /// <summary>Seconds the clock advances per frame: one frame at the target rate (30 fps when unset).</summary>
     public double FrameStep
@@ -37,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step(double? seconds = null)
     {
         Clock.Advance(seconds ?? FrameStep);
+        Input.BeginFrame();
         World.Step();
     }
 

@@ -1,0 +1,15 @@
+namespace Crema.Text;
+
+/// <summary>Where text sits in its rectangle: vertical position then horizontal.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}

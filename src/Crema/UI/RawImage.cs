@@ -1,0 +1,49 @@
+namespace Crema.UI;
+
+/// <summary>Draws a whole texture (or a part of it given by <see cref="UVRect"/>) in the node's rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D? texture;
+    private Rect uvRect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The texture drawn; null draws the colour alone.</summary>
+    public Texture2D? Texture
+    {
+        get => texture;
+        set
+        {
+            if (!ReferenceEquals(texture, value))
+            {
+                texture = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>The part of the texture shown, in texture fractions with the origin at the top-left.</summary>
+    public Rect UVRect
+    {
+        get => uvRect;
+        set
+        {
+            if (uvRect != value)
+            {
+                uvRect = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public override Texture2D? MainTexture => texture;
+
+    /// <inheritdoc />
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        Rect r = RectTransform.Rect;
+        if (r.Width > 0f && r.Height > 0f)
+        {
+            mesh.Add(new UIQuad(r.Min, r.Max, uvRect.Min, uvRect.Max, Color));
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Crema.UI;
+
+/// <summary>An edge of the parent rectangle that a child can be inset from.</summary>
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}
