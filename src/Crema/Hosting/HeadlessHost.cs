@@ -1,10 +1,11 @@
+using Crema.Audio;
 using Crema.Rendering;
 
 namespace Crema.Hosting;
 
 /// <summary>
 /// Runs a world without a window: a manual clock that advances one target-frame step per frame,
-/// a display of fixed size, and draw lists that nobody draws. Tests and <c>--headless</c> use it.
+/// a display of fixed size, draw lists that nobody draws and a silent audio device. Tests and <c>--headless</c> use it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -17,6 +18,9 @@ public sealed class HeadlessHost : IDisposable
         Display.Resize(width, height);
         World.SetService(Display);
         World.SetService(new DrawList());
+        var audio = new NullAudioDevice();
+        World.SetService<IAudioDevice>(audio);
+        World.FrameEnded += () => audio.Update(World.Timing.UnscaledDeltaTime);
     }
 
     public World World { get; }
