@@ -58,22 +58,30 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game (its Cancel button), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
 
-        Clock = new StopwatchClock();
-        World = new World(Clock);
-        Display = new Display();
-        UpdateDisplay();
-        DrawList = new DrawList();
-        Input = new InputSystem();
-        GlyphRasterizer = new RaylibGlyphRasterizer();
-        Audio = RaylibAudioDevice.Open();
-        World.SetService(Display);
-        World.SetService(DrawList);
-        World.SetService(Input);
-        World.SetService<IGlyphRasterizer>(GlyphRasterizer);
-        World.SetService(Audio);
-        World.Render += OnRender;
-        World.FrameEnded += OnFrameEnded;
-        focused = RL.IsWindowFocused();
+        try
+        {
+            Clock = new StopwatchClock();
+            World = new World(Clock);
+            Display = new Display();
+            UpdateDisplay();
+            DrawList = new DrawList();
+            Input = new InputSystem();
+            GlyphRasterizer = new RaylibGlyphRasterizer();
+            Audio = RaylibAudioDevice.Open();
+            World.SetService(Display);
+            World.SetService(DrawList);
+            World.SetService(Input);
+            World.SetService<IGlyphRasterizer>(GlyphRasterizer);
+            World.SetService(Audio);
+            World.Render += OnRender;
+            World.FrameEnded += OnFrameEnded;
+            focused = RL.IsWindowFocused();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
     }
 
     /// <summary>The world this window runs.</summary>
@@ -99,6 +107,18 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Engine textures currently uploaded to the graphics card.</summary>
+    internal int UploadedTextureCount => renderer.TextureCount;
+
+    /// <summary>Resizes the window (in screen units); <see cref="Display"/> follows on the next frame.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        RL.SetWindowSize(width, height);
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the world asks to quit, or

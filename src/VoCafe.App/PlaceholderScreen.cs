@@ -154,7 +154,7 @@ public sealed class PlaceholderScreen : Behaviour
             title = PlaceholderText.Render(rasterizer, font, Title, Math.Max(8, (int)MathF.Round(64 * scale)));
             label = PlaceholderText.Render(rasterizer, font, ButtonLabel, Math.Max(8, (int)MathF.Round(36 * scale)));
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or DllNotFoundException)
         {
             EngineLog.Warning($"Placeholder screen: text could not be rasterised ({e.Message})");
             font = null;

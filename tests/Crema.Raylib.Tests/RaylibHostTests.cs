@@ -144,6 +144,47 @@ public sealed class RaylibHostTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Resizing_the_window_resizes_the_display_and_the_frame()
+    {
+        using var host = new RaylibHost(new WindowOptions(320, 240, "test"));
+        host.Run(1);
+        int version = host.Display.Version;
+        host.SetWindowSize(400, 200);
+        host.Run(3);
+        Assert.Equal((400, 200), (host.Display.Width, host.Display.Height));
+        Assert.True(host.Display.Version > version);
+        string shot = Path.Combine(dir, "resized.png");
+        Assert.True(host.SaveScreenshot(shot));
+        ImageResult img = Load(shot);
+        Assert.Equal((400, 200), (img.Width, img.Height));
+    }
+
+    [Fact]
+    public void Destroyed_and_forgotten_textures_leave_the_graphics_card()
+    {
+        using var host = new RaylibHost(new WindowOptions(64, 64, "test"));
+        var kept = new Texture2D(4, 4);
+        var destroyed = new Texture2D(4, 4);
+        bool drawBoth = true;
+        host.World.PreRender += () =>
+        {
+            host.DrawList.Clear();
+            host.DrawList.Add(Quad(new Rect(0, 0, 8, 8), Color.White, kept));
+            if (drawBoth)
+            {
+                host.DrawList.Add(Quad(new Rect(8, 0, 8, 8), Color.White, destroyed));
+            }
+        };
+        host.Run(1);
+        Assert.Equal(2, host.UploadedTextureCount);
+        drawBoth = false;
+        CremaObject.DestroyImmediate(destroyed);
+        Assert.Equal(1, host.UploadedTextureCount);
+        host.Run(1);
+        Assert.Equal(1, host.UploadedTextureCount);
+    }
+
+    [Fact]
     public void Screenshot_paths_must_be_png()
     {
         using var host = new RaylibHost(new WindowOptions(64, 64, "test"));
