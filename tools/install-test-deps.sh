@@ -4,6 +4,9 @@
 set -euo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+# xvfb-run (the way to start the game on a machine without a screen) needs xauth.
+command -v xauth >/dev/null 2>&1 || need+=(xauth)
+dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)

@@ -1,23 +1,103 @@
+using Crema;
+using Crema.Diagnostics;
 using Crema.Hosting;
+using Crema.Raylib;
+using Crema.Text;
 
 namespace VoCafe.App;
 
 /// <summary>Entry point of the game client.</summary>
 public static class Program
 {
+    /// <summary>Exit code for bad options and for a machine without a display.</summary>
+    public const int UsageExitCode = 2;
+
     public static int Main(string[] args)
     {
-        int frames = 300;
-        for (int i = 0; i < args.Length; i++)
+        if (!AppOptionsParser.TryParse(args, out AppOptions options, out string error))
         {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n))
+            Console.Error.WriteLine($"VoCafe: {error} (see --help)");
+            return UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(AppOptionsParser.HelpText);
+            return 0;
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "VoCafe stopped");
+            return 1;
+        }
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new WindowOptions(options.Width, options.Height));
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(
+                $"VoCafe: {e.Message}. Run it with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/VoCafe.App");
+            return UsageExitCode;
+        }
+
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            // Ctrl+C ends the game the way closing the window does.
+            e.Cancel = true;
+            host.World.RequestQuit();
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            using (host)
             {
-                frames = n;
+                Boot(host.World);
+                host.Run(options.Frames ?? 0);
+                if (options.ScreenshotPath is not null)
+                {
+                    if (!host.SaveScreenshot(options.ScreenshotPath))
+                    {
+                        return 1;
+                    }
+                    Console.Out.WriteLine($"Screenshot written to {Path.GetFullPath(options.ScreenshotPath)}");
+                }
             }
         }
-        Console.WriteLine("VoCafe: no window backend yet, running headless");
-        using var host = new HeadlessHost();
-        host.RunFrames(frames);
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
         return 0;
+    }
+
+    private static int RunHeadless(AppOptions options)
+    {
+        if (options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("VoCafe: --screenshot is ignored with --headless: nothing is drawn without a window");
+        }
+        using var host = new HeadlessHost(options.Width, options.Height);
+        // Glyphs are rasterised on the CPU, so text lays out the same as in the window.
+        host.World.SetService<IGlyphRasterizer>(new RaylibGlyphRasterizer());
+        Boot(host.World);
+        host.RunFrames(options.Frames ?? AppOptionsParser.DefaultHeadlessFrames);
+        return 0;
+    }
+
+    /// <summary>Builds the first screen.</summary>
+    private static void Boot(World world)
+    {
+        world.MakeCurrent();
+        new Node("Placeholder screen").AddComponent<PlaceholderScreen>();
     }
 }

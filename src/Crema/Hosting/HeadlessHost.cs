@@ -1,3 +1,4 @@
+using Crema.Audio;
 using Crema.Input;
 using Crema.Rendering;
 using Crema.Text;
@@ -6,7 +7,7 @@ namespace Crema.Hosting;
 
 /// <summary>
 /// Runs a world without a window: a manual clock that advances one target-frame step per frame,
-/// a display of fixed size, and draw lists that nobody draws. Tests and <c>--headless</c> use it.
+/// a display of fixed size, draw lists that nobody draws and a silent audio device. Tests and <c>--headless</c> use it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,6 +27,9 @@ public sealed class HeadlessHost : IDisposable
         {
             World.SetService<IGlyphRasterizer>(new BoxGlyphRasterizer());
         }
+        var audio = new NullAudioDevice();
+        World.SetService<IAudioDevice>(audio);
+        World.FrameEnded += () => audio.Update(World.Timing.UnscaledDeltaTime);
     }
 
     public World World { get; }

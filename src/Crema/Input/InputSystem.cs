@@ -123,8 +123,13 @@ public sealed class InputSystem
     /// <summary>Sets whether a key is held.</summary>
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
 
-    /// <summary>Sets the pointer position in screen pixels.</summary>
-    public void SetPointerPosition(Vector2 position) => PointerPosition = position;
+    /// <summary>Sets the pointer position in screen pixels; the movement adds to this frame's
+    /// <see cref="PointerDelta"/>, so call it after <see cref="BeginFrame"/>.</summary>
+    public void SetPointerPosition(Vector2 position)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+    }
 
     /// <summary>Sets whether a pointer button is held.</summary>
     public void SetPointerButton(int button, bool down) => pointer[button] = down;

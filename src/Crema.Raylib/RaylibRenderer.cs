@@ -1,0 +1,255 @@
+using Crema.Diagnostics;
+using Crema.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RaylibTexture2D = Raylib_cs.Texture2D;
+
+namespace Crema.Raylib;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> with immediate-mode quads in framebuffer pixels (origin
+/// top-left). Texture coordinate (0, 0) is the texture's first pixel row, its top-left, as the
+/// engine's textures and sprites count rows from the top. Colours blend with straight alpha.
+/// Engine textures are uploaded on first use and again when their version moves.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private const int SweepInterval = 300;
+
+    private readonly List<RaylibTexture> live = new();
+    private readonly HashSet<int> reportedBroken = new();
+    private bool contextAlive = true;
+    private int framesSinceSweep;
+
+    /// <summary>Textures currently on the graphics card.</summary>
+    public int TextureCount => live.Count;
+
+    /// <summary>Clears to the list's colour and draws its quads in order.</summary>
+    public void DrawFrame(DrawList list, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        (byte cr, byte cg, byte cb, byte ca) = list.ClearColor.ToBytes();
+        Rlgl.ClearColor(cr, cg, cb, ca);
+        Rlgl.ClearScreenBuffers();
+        // Mirrored quads (negative scale) turn their winding around; 2D quads are never culled.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        bool clipping = false;
+        Rect clip = default;
+        uint white = Rlgl.GetTextureIdDefault();
+        foreach (ref readonly DrawQuad q in list.Quads)
+        {
+            if (q.Clipped)
+            {
+                if (!clipping || q.Clip != clip)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    SetScissor(q.Clip, width, height);
+                    clipping = true;
+                    clip = q.Clip;
+                }
+            }
+            else if (clipping)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                clipping = false;
+            }
+
+            uint texture = white;
+            if (q.Texture is not null)
+            {
+                if (q.Texture.IsDestroyed)
+                {
+                    continue;
+                }
+                texture = Upload(q.Texture);
+                if (texture == 0)
+                {
+                    continue;
+                }
+            }
+            (byte r, byte g, byte b, byte a) = q.Color.ToBytes();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+            Rlgl.TexCoord2f(q.UV0.X, q.UV0.Y);
+            Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.TexCoord2f(q.UV3.X, q.UV3.Y);
+            Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+            Rlgl.TexCoord2f(q.UV2.X, q.UV2.Y);
+            Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            Rlgl.TexCoord2f(q.UV1.X, q.UV1.Y);
+            Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+
+        if (++framesSinceSweep >= SweepInterval)
+        {
+            framesSinceSweep = 0;
+            SweepOrphans();
+        }
+    }
+
+    /// <summary>Reads the drawn (not yet shown) frame back and writes it as a PNG.</summary>
+    public unsafe bool Capture(string path, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels == null)
+        {
+            EngineLog.Error($"Screenshot: could not read the frame back ({width}x{height})");
+            return false;
+        }
+        var image = new Image
+        {
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        if (!ok)
+        {
+            EngineLog.Error($"Screenshot: could not write '{path}'");
+        }
+        return ok;
+    }
+
+    /// <summary>Frees one texture's card copy (called from <see cref="RaylibTexture.Dispose"/>).</summary>
+    internal void Release(RaylibTexture handle)
+    {
+        if (contextAlive && live.Remove(handle))
+        {
+            Rlgl.UnloadTexture(handle.Gpu.Id);
+        }
+    }
+
+    /// <summary>Frees every texture; call while the graphics context is still alive.</summary>
+    public void Dispose()
+    {
+        foreach (RaylibTexture t in live)
+        {
+            Rlgl.UnloadTexture(t.Gpu.Id);
+        }
+        live.Clear();
+        contextAlive = false;
+    }
+
+    private static void SetScissor(Rect clip, int width, int height)
+    {
+        // The scissor box counts rows from the bottom of the framebuffer.
+        int x0 = Math.Clamp((int)MathF.Floor(clip.XMin), 0, width);
+        int x1 = Math.Clamp((int)MathF.Ceiling(clip.XMax), 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor(clip.YMin), 0, height);
+        int y1 = Math.Clamp((int)MathF.Ceiling(clip.YMax), 0, height);
+        Rlgl.Scissor(x0, height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private unsafe uint Upload(Texture2D texture)
+    {
+        if (texture.Pixels.Length < texture.Width * texture.Height * 4)
+        {
+            if (reportedBroken.Add(texture.InstanceId))
+            {
+                EngineLog.Error($"Texture '{texture.Name}' has {texture.Pixels.Length} bytes for {texture.Width}x{texture.Height} RGBA; not drawn");
+            }
+            return 0;
+        }
+        if (texture.BackendHandle is RaylibTexture handle && ReferenceEquals(handle.Owner, this) && !handle.IsDisposed)
+        {
+            if (handle.UploadedVersion != texture.Version)
+            {
+                Refresh(handle, texture);
+            }
+            if (handle.UploadedSmooth != texture.Smooth)
+            {
+                SetFilter(handle, texture.Smooth);
+            }
+            return handle.Gpu.Id;
+        }
+
+        uint id;
+        fixed (byte* p = texture.Pixels)
+        {
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        if (id == 0)
+        {
+            if (reportedBroken.Add(texture.InstanceId))
+            {
+                EngineLog.Error($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; not drawn");
+            }
+            return 0;
+        }
+        var created = new RaylibTexture(this, texture, Describe(id, texture)) { UploadedVersion = texture.Version };
+        RL.SetTextureWrap(created.Gpu, TextureWrap.Clamp);
+        SetFilter(created, texture.Smooth);
+        texture.BackendHandle = created;
+        live.Add(created);
+        return id;
+    }
+
+    private static unsafe void Refresh(RaylibTexture handle, Texture2D texture)
+    {
+        fixed (byte* p = texture.Pixels)
+        {
+            if (handle.Gpu.Width == texture.Width && handle.Gpu.Height == texture.Height)
+            {
+                Rlgl.UpdateTexture(handle.Gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            else
+            {
+                Rlgl.UnloadTexture(handle.Gpu.Id);
+                uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                handle.Gpu = Describe(id, texture);
+                RL.SetTextureWrap(handle.Gpu, TextureWrap.Clamp);
+                SetFilter(handle, texture.Smooth);
+            }
+        }
+        handle.UploadedVersion = texture.Version;
+    }
+
+    private static void SetFilter(RaylibTexture handle, bool smooth)
+    {
+        RL.SetTextureFilter(handle.Gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        handle.UploadedSmooth = smooth;
+    }
+
+    private static RaylibTexture2D Describe(uint id, Texture2D texture) => new()
+    {
+        Id = id,
+        Width = texture.Width,
+        Height = texture.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private void SweepOrphans()
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            if (!live[i].Source.TryGetTarget(out _))
+            {
+                live[i].Dispose();
+            }
+        }
+    }
+}

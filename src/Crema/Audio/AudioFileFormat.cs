@@ -1,0 +1,8 @@
+namespace Crema.Audio;
+
+/// <summary>Audio file kinds the devices decode.</summary>
+internal enum AudioFileFormat
+{
+    Wav,
+    OggVorbis,
+}

@@ -1,0 +1,17 @@
+namespace VoCafe.App;
+
+/// <summary>What the command line asked for.</summary>
+/// <param name="Headless">Run without a window (nothing is drawn).</param>
+/// <param name="Frames">Frames to run before exiting; null runs until the window closes
+/// (headless: <see cref="AppOptionsParser.DefaultHeadlessFrames"/>).</param>
+/// <param name="ScreenshotPath">Where to write a PNG of the last frame, or null.</param>
+/// <param name="Width">Window width.</param>
+/// <param name="Height">Window height.</param>
+/// <param name="ShowHelp">Print the usage and exit.</param>
+public sealed record AppOptions(
+    bool Headless = false,
+    int? Frames = null,
+    string? ScreenshotPath = null,
+    int Width = 1280,
+    int Height = 720,
+    bool ShowHelp = false);

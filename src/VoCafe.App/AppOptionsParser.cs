@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace VoCafe.App;
+
+/// <summary>Reads the game client's command line. Options take their value as the next argument
+/// or after '=' (<c>--frames 30</c>, <c>--frames=30</c>).</summary>
+public static class AppOptionsParser
+{
+    /// <summary>Frames a headless run lasts when <c>--frames</c> is not given.</summary>
+    public const int DefaultHeadlessFrames = 300;
+
+    /// <summary>Largest window side accepted by <c>--size</c>.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>The usage text printed by <c>--help</c>.</summary>
+    public static string HelpText { get; } =
+        """
+        Usage: VoCafe.App [options]
+
+          --headless          run without a window; nothing is drawn
+          --frames N          run N frames, then exit (headless default: 300)
+          --screenshot PATH   write a PNG of the last frame to PATH when exiting (window only)
+          --size WxH          window size, e.g. 1600x900 (default 1280x720)
+          --help              show this text
+
+        Without a display, run headless or under a virtual display:
+          xvfb-run -a dotnet run --project src/VoCafe.App
+
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what
+    /// was wrong in one line.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, name, inline, out string frames, out error))
+                    {
+                        return false;
+                    }
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = $"--frames needs a whole number above 0, got '{frames}'";
+                        return false;
+                    }
+                    options = options with { Frames = n };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, name, inline, out string path, out error))
+                    {
+                        return false;
+                    }
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.Length <= 4)
+                    {
+                        error = $"--screenshot writes a PNG; the path must end in .png, got '{path}'";
+                        return false;
+                    }
+                    options = options with { ScreenshotPath = path };
+                    break;
+                case "--size":
+                    if (!TakeValue(args, ref i, name, inline, out string size, out error))
+                    {
+                        return false;
+                    }
+                    if (!TryParseSize(size, out int w, out int h))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT between 1 and {MaxWindowSide}, e.g. 1280x720; got '{size}'";
+                        return false;
+                    }
+                    options = options with { Width = w, Height = h };
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return false;
+            }
+            if (inline is not null && name is "--help" or "--headless")
+            {
+                error = $"{name} takes no value";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string error)
+    {
+        error = "";
+        if (inline is not null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+            width is > 0 and <= MaxWindowSide && height is > 0 and <= MaxWindowSide;
+    }
+}

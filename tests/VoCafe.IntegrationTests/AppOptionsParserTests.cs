@@ -1,0 +1,46 @@
+using VoCafe.App;
+
+namespace VoCafe.IntegrationTests;
+
+public sealed class AppOptionsParserTests
+{
+    public static TheoryData<string[], AppOptions> Good => new()
+    {
+        { [], new AppOptions() },
+        { ["--headless"], new AppOptions(Headless: true) },
+        { ["--frames", "30"], new AppOptions(Frames: 30) },
+        { ["--frames=7", "--headless"], new AppOptions(Headless: true, Frames: 7) },
+        { ["--screenshot", "out/shot.PNG"], new AppOptions(ScreenshotPath: "out/shot.PNG") },
+        { ["--size", "1600x900"], new AppOptions(Width: 1600, Height: 900) },
+        { ["--size=640X480"], new AppOptions(Width: 640, Height: 480) },
+        { ["--help"], new AppOptions(ShowHelp: true) },
+        { ["-h"], new AppOptions(ShowHelp: true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Reads_the_options(string[] args, AppOptions expected)
+    {
+        Assert.True(AppOptionsParser.TryParse(args, out AppOptions options, out string error), error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--frames needs a whole number above 0, got '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number above 0, got '-3'", "--frames", "-3")]
+    [InlineData("--frames needs a whole number above 0, got '2.5'", "--frames=2.5")]
+    [InlineData("--screenshot writes a PNG; the path must end in .png, got 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    public void Refuses_bad_options_saying_what_is_wrong(string expectedStart, params string[] args)
+    {
+        Assert.False(AppOptionsParser.TryParse(args, out _, out string error));
+        Assert.StartsWith(expectedStart, error);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace VoCafe.IntegrationTests;
+
+/// <summary>Runs the built game client (<c>dotnet VoCafe.App.dll</c>, copied next to the tests)
+/// as a separate process and collects what it printed.</summary>
+internal static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
+    }
+
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");
+        Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(app);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach ((string key, string? value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                psi.Environment.Remove(key);
+            }
+            else
+            {
+                psi.Environment[key] = value;
+            }
+        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill();
+            Assert.Fail($"the app did not exit within 90 s; stdout so far: {await stdout}");
+        }
+        return new Result(p.ExitCode, await stdout, await stderr);
+    }
+}

@@ -1,0 +1,70 @@
+namespace VoCafe.IntegrationTests;
+
+/// <summary>The client as a player starts it: headless, without a display, with bad options.</summary>
+public sealed class AppRunTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public async Task Headless_run_of_a_few_frames_exits_cleanly()
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(["--headless", "--frames", "5"], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("Exception", r.Stdout + r.Stderr);
+    }
+
+    [Fact]
+    public async Task Headless_screenshot_is_skipped_with_a_note()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"vocafe-headless-{Guid.NewGuid():N}.png");
+        AppProcess.Result r = await AppProcess.RunAsync(["--headless", "--frames", "2", "--screenshot", shot], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("nothing is drawn", r.Stderr);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
+    public async Task Without_a_display_it_says_how_to_run_in_one_line_and_fails()
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(["--frames", "5"], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run -a dotnet run --project src/VoCafe.App", line);
+        Assert.Equal("", r.Stdout.Trim());
+    }
+
+    [Fact]
+    public async Task A_display_nobody_serves_is_reported_the_same_way()
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = ":4093" });
+        Assert.Equal(2, r.ExitCode);
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(":4093", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--size", "wide")]
+    public async Task Bad_options_exit_with_a_usage_error(params string[] args)
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(args, NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--help", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public async Task Help_lists_the_options()
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(["--help"], NoDisplay);
+        Assert.Equal(0, r.ExitCode);
+        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--size" })
+        {
+            Assert.Contains(option, r.Stdout);
+        }
+    }
+}

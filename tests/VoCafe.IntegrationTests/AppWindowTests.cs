@@ -1,0 +1,79 @@
+using StbImageSharp;
+using VoCafe.Testing;
+
+namespace VoCafe.IntegrationTests;
+
+/// <summary>The client in a real window on a private virtual display, checked by its pixels.</summary>
+public sealed class AppWindowTests
+{
+    [Fact]
+    public async Task Window_run_draws_the_start_screen_and_writes_a_screenshot()
+    {
+        using XvfbServer xvfb = await XvfbServer.StartAsync(1280, 720);
+        string shot = Path.Combine(Path.GetTempPath(), $"vocafe-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            AppProcess.Result r = await AppProcess.RunAsync(
+                ["--frames", "30", "--screenshot", shot],
+                new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.True(File.Exists(shot), r.ToString());
+
+            ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+
+            (byte R, byte G, byte B) background = Pixel(img, 20, 700);
+            (byte R, byte G, byte B) titleBar = Pixel(img, 20, 20);
+            Assert.NotEqual(background, titleBar);
+            Assert.True(Brightness(titleBar) + 100 < Brightness(background), $"title bar {titleBar} should be darker than the background {background}");
+
+            // The title text: light ink on the dark bar, in both its Latin and its Chinese half.
+            int leftInk = CountLight(img, 400, 30, 640, 120, Brightness(titleBar) + 120);
+            int rightInk = CountLight(img, 640, 30, 880, 120, Brightness(titleBar) + 120);
+            Assert.True(leftInk > 500, $"Latin title half has {leftInk} light pixels");
+            Assert.True(rightInk > 500, $"Chinese title half has {rightInk} light pixels");
+
+            // The button sits in the middle, unlike the background around it.
+            Assert.NotEqual(background, Pixel(img, 640, 425));
+            Assert.True(Distinct(img) > 20, "the frame is nearly uniform");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static int Brightness((byte R, byte G, byte B) p) => p.R + p.G + p.B;
+
+    private static int CountLight(ImageResult img, int x0, int y0, int x1, int y1, int threshold)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (Brightness(Pixel(img, x, y)) > threshold)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static int Distinct(ImageResult img)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 4 * 97)
+        {
+            colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        }
+        return colours.Count;
+    }
+}
