@@ -73,6 +73,7 @@ public sealed class RaylibHost : IDisposable
             World.SetService(Input);
             World.SetService<IGlyphRasterizer>(GlyphRasterizer);
             World.SetService(Audio);
+            World.SetService(GraphicsFacts.Describe());
             World.Render += OnRender;
             World.FrameEnded += OnFrameEnded;
             focused = RL.IsWindowFocused();

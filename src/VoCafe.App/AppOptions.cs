@@ -8,10 +8,12 @@ namespace VoCafe.App;
 /// <param name="Width">Window width.</param>
 /// <param name="Height">Window height.</param>
 /// <param name="ShowHelp">Print the usage and exit.</param>
+/// <param name="Settings">Development overrides of the settings object, as Field=value pairs in order.</param>
 public sealed record AppOptions(
     bool Headless = false,
     int? Frames = null,
     string? ScreenshotPath = null,
     int Width = 1280,
     int Height = 720,
-    bool ShowHelp = false);
+    bool ShowHelp = false,
+    IReadOnlyList<KeyValuePair<string, string>>? Settings = null);

@@ -21,6 +21,10 @@ public static class AppOptionsParser
           --frames N          run N frames, then exit (headless default: 300)
           --screenshot PATH   write a PNG of the last frame to PATH when exiting (window only)
           --size WxH          window size, e.g. 1600x900 (default 1280x720)
+          --load-mode MODE    where assets come from: EditorResource, EditorBundle,
+                              OfflineBundle, HostBundle, WeChatBundle
+          --set Field=value   override a field of the settings object (repeatable),
+                              e.g. --set logLevel=Warning --set PatchPath=http://127.0.0.1:8080
           --help              show this text
 
         Without a display, run headless or under a virtual display:
@@ -90,6 +94,29 @@ public static class AppOptionsParser
                         return false;
                     }
                     options = options with { Width = w, Height = h };
+                    break;
+                case "--load-mode":
+                case "--set":
+                    if (!TakeValue(args, ref i, name, inline, out string setting, out error))
+                    {
+                        return false;
+                    }
+                    KeyValuePair<string, string> pair;
+                    if (name == "--load-mode")
+                    {
+                        pair = new("LoadType", setting);
+                    }
+                    else
+                    {
+                        int split = setting.IndexOf('=', StringComparison.Ordinal);
+                        if (split <= 0)
+                        {
+                            error = $"--set needs Field=value, got '{setting}'";
+                            return false;
+                        }
+                        pair = new(setting[..split], setting[(split + 1)..]);
+                    }
+                    options = options with { Settings = [.. options.Settings ?? [], pair] };
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";

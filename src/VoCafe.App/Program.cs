@@ -1,8 +1,8 @@
-using Crema;
 using Crema.Diagnostics;
 using Crema.Hosting;
 using Crema.Raylib;
 using Crema.Text;
+using Vo;
 
 namespace VoCafe.App;
 
@@ -24,9 +24,19 @@ public static class Program
             Console.Out.Write(AppOptionsParser.HelpText);
             return 0;
         }
+        string firstScene;
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            firstScene = GameBoot.PrepareFirstScene(options.Settings);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            Console.Error.WriteLine($"VoCafe: {e.Message}");
+            return UsageExitCode;
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options, firstScene) : RunWindow(options, firstScene);
         }
         catch (Exception e)
         {
@@ -35,7 +45,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(AppOptions options)
+    private static int RunWindow(AppOptions options, string firstScene)
     {
         RaylibHost host;
         try
@@ -61,7 +71,7 @@ public static class Program
         {
             using (host)
             {
-                Boot(host.World);
+                GameBoot.Start(host.World, firstScene);
                 host.Run(options.Frames ?? 0);
                 if (options.ScreenshotPath is not null)
                 {
@@ -80,7 +90,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, string firstScene)
     {
         if (options.ScreenshotPath is not null)
         {
@@ -89,15 +99,8 @@ public static class Program
         using var host = new HeadlessHost(options.Width, options.Height);
         // Glyphs are rasterised on the CPU, so text lays out the same as in the window.
         host.World.SetService<IGlyphRasterizer>(new RaylibGlyphRasterizer());
-        Boot(host.World);
+        GameBoot.Start(host.World, firstScene);
         host.RunFrames(options.Frames ?? AppOptionsParser.DefaultHeadlessFrames);
         return 0;
-    }
-
-    /// <summary>Builds the first screen.</summary>
-    private static void Boot(World world)
-    {
-        world.MakeCurrent();
-        new Node("Placeholder screen").AddComponent<PlaceholderScreen>();
     }
 }

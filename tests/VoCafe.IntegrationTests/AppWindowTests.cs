@@ -7,7 +7,7 @@ namespace VoCafe.IntegrationTests;
 public sealed class AppWindowTests
 {
     [Fact]
-    public async Task Window_run_draws_the_start_screen_and_writes_a_screenshot()
+    public async Task Window_run_draws_the_launcher_and_writes_a_screenshot()
     {
         using XvfbServer xvfb = await XvfbServer.StartAsync(1280, 720);
         string shot = Path.Combine(Path.GetTempPath(), $"vocafe-window-{Guid.NewGuid():N}.png");
@@ -22,19 +22,20 @@ public sealed class AppWindowTests
             ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (img.Width, img.Height));
 
-            (byte R, byte G, byte B) background = Pixel(img, 20, 700);
-            (byte R, byte G, byte B) titleBar = Pixel(img, 20, 20);
-            Assert.NotEqual(background, titleBar);
-            Assert.True(Brightness(titleBar) + 100 < Brightness(background), $"title bar {titleBar} should be darker than the background {background}");
+            // The launcher splash: a light background with a dark band across the middle.
+            (byte R, byte G, byte B) background = Pixel(img, 20, 20);
+            (byte R, byte G, byte B) band = Pixel(img, 20, 360);
+            Assert.True(Brightness(band) + 100 < Brightness(background), $"band {band} should be darker than the background {background}");
+            Assert.Equal(background, Pixel(img, 1260, 700));
 
-            // The title text: light ink on the dark bar, in both its Latin and its Chinese half.
-            int leftInk = CountLight(img, 400, 30, 640, 120, Brightness(titleBar) + 120);
-            int rightInk = CountLight(img, 640, 30, 880, 120, Brightness(titleBar) + 120);
-            Assert.True(leftInk > 500, $"Latin title half has {leftInk} light pixels");
-            Assert.True(rightInk > 500, $"Chinese title half has {rightInk} light pixels");
+            // The title on the band: light ink in both its Latin and its Chinese half.
+            int latinInk = CountLight(img, 470, 250, 740, 340, Brightness(band) + 120);
+            int chineseInk = CountLight(img, 740, 250, 990, 340, Brightness(band) + 120);
+            Assert.True(latinInk > 500, $"Latin title half has {latinInk} light pixels");
+            Assert.True(chineseInk > 500, $"Chinese title half has {chineseInk} light pixels");
 
-            // The button sits in the middle, unlike the background around it.
-            Assert.NotEqual(background, Pixel(img, 640, 425));
+            // The cup beside the title is drawn too.
+            Assert.NotEqual(band, Pixel(img, 310, 340));
             Assert.True(Distinct(img) > 20, "the frame is nearly uniform");
         }
         finally

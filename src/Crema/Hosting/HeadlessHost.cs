@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
         Display.Resize(width, height);
         World.SetService(Display);
         World.SetService(new DrawList());
+        World.SetService(HeadlessDevice.Value);
         Input = new InputSystem();
         World.SetService(Input);
         // Text lays out headless with box glyphs unless a test registers a real rasteriser.
@@ -31,6 +32,9 @@ public sealed class HeadlessHost : IDisposable
         World.SetService<IAudioDevice>(audio);
         World.FrameEnded += () => audio.Update(World.Timing.UnscaledDeltaTime);
     }
+
+    // Reading the machine's facts touches /proc; once per process is enough.
+    private static readonly Lazy<Platform.DeviceInfo> HeadlessDevice = new(Platform.DeviceInfo.FromMachine);
 
     public World World { get; }
     public ManualClock Clock { get; }

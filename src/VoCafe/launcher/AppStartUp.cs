@@ -62,7 +62,7 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         Node node = CremaObject.Instantiate(template!, parent, false);
         LauncherLoading view = node.GetComponent<LauncherLoading>() ?? node.AddComponent<LauncherLoading>();
         LauncherLoading.launcherLoading = view;
-        view.loadCamera = launcherRoot!.Transform.Find("Camera")?.Node.Components.FirstOrDefault(c => c.GetType().Name == "Camera");
+        view.loadCamera = launcherRoot!.Transform.Find("Camera")?.Node.GetComponent<Crema.Rendering.Camera>();
         view.loadroot = launcherRoot;
         return view;
     }

@@ -1,0 +1,56 @@
+using Crema;
+using Crema.Platform;
+
+namespace Vo;
+
+/// <summary>
+/// Puts the game on a fresh world: registers the application facts and loads the first scene
+/// (the one holding the settings object), with development overrides written in first.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>File name of the first scene under the scenes folder.</summary>
+    public const string FirstScene = "Main.scene.json";
+
+    /// <summary>Reads the first scene and applies <paramref name="settings"/>; throws
+    /// <see cref="ArgumentException"/> for a bad override, before anything starts.</summary>
+    public static string PrepareFirstScene(IEnumerable<KeyValuePair<string, string>>? settings, string? scenesFolder = null)
+    {
+        string path = Path.Combine(scenesFolder ?? SceneFile.DefaultFolder, FirstScene);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"the first scene is missing: {path}");
+        }
+        return SettingsOverrides.Apply(File.ReadAllText(path), settings ?? []);
+    }
+
+    /// <summary>Registers the application facts and loads the prepared first scene; its settings
+    /// object wakes inside and starts the launcher.</summary>
+    public static Scene Start(World world, string firstSceneJson)
+    {
+        world.MakeCurrent();
+        if (world.GetService<ApplicationInfo>() is null)
+        {
+            string? content = FindContentFolder();
+            world.SetService(new ApplicationInfo
+            {
+                DataPath = content ?? AppContext.BaseDirectory,
+                IsDevelopment = content is not null,
+            });
+        }
+        return SceneFile.LoadJson(world, firstSceneJson, "Main", FirstScene);
+    }
+
+    /// <summary>The source tree's content folder when running from a checkout (development), else null.</summary>
+    public static string? FindContentFolder()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "VoCafe.slnx")) && Directory.Exists(Path.Combine(dir, "content")))
+            {
+                return Path.Combine(dir, "content");
+            }
+        }
+        return null;
+    }
+}
