@@ -87,7 +87,7 @@ public sealed class Font : CremaObject
     {
         foreach (FontAtlas atlas in atlases.Values)
         {
-            CremaObject.DestroyImmediate(atlas.Texture);
+            atlas.Texture.DestroyCore();
         }
         atlases.Clear();
         base.DestroyCore();

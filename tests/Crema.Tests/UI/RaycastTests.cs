@@ -65,6 +65,29 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void Camera_canvases_cover_their_viewport_sort_by_camera_depth_and_draw_under_overlays()
+    {
+        using var ui = new UiScene(800, 600);
+        ui.Canvas.SortingOrder = -10;
+        ui.AddImage("Overlay", 0, 0, 800, 600);
+        Canvas right = CameraCanvas("Right", new Rect(0.5f, 0f, 0.5f, 1f), depth: 1);
+        Canvas full = CameraCanvas("Full", new Rect(0f, 0f, 1f, 1f), depth: -1);
+        ui.AddImage("RightImage", 0, 0, 1000, 1000, right.Transform);
+        ui.AddImage("FullImage", 0, 0, 1000, 1000, full.Transform);
+
+        Assert.Equal(new Rect(400, 0, 400, 600), right.PixelRect);
+        Assert.Equal(new Vector2(400, 600), right.RectTransform.Rect.Size);
+        Assert.Equal("Overlay,RightImage,FullImage", Hits(ui, 500, 300));
+        Assert.Equal("Overlay,FullImage", Hits(ui, 100, 300));
+
+        ui.Step();
+        Assert.Equal(new[] { full, right, ui.Canvas }, CanvasSystem.For(ui.Host.World).DrawnCanvases);
+        DrawQuad rightQuad = ui.DrawList.Quads[1];
+        Assert.True(rightQuad.Clipped);
+        Assert.Equal(new Rect(400, 0, 400, 600), rightQuad.Clip);
+    }
+
+    [Fact]
     public void Rect_mask_clips_hits_and_draws()
     {
         using var ui = new UiScene();
@@ -105,6 +128,17 @@ public sealed class RaycastTests
 
         ui.Step();
         Assert.Equal(2, ui.DrawList.Count);
+    }
+
+    private static Canvas CameraCanvas(string name, Rect viewport, float depth)
+    {
+        var camera = new Node(name + "Camera").AddComponent<Camera>();
+        camera.ViewportRect = viewport;
+        camera.Depth = depth;
+        var canvas = new Node(name).AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        return canvas;
     }
 
     private static string Hits(UiScene ui, float x, float y)
