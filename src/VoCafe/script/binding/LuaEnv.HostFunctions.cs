@@ -100,6 +100,12 @@ public sealed unsafe partial class LuaEnv
                 LuaNative.lua_pushboolean(l, 0);
                 return 1;
             }
+            if (!StaticSlots.IsWritable(member))
+            {
+                LuaNative.lua_pushboolean(l, 0);
+                LuaNative.PushString(l, $"{Name(type!)}.{key} is read-only");
+                return 2;
+            }
             Type slotType = StaticSlots.SlotType(member);
             Delegate? value;
             int kind = LuaNative.lua_type(l, 3);

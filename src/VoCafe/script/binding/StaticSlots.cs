@@ -28,20 +28,28 @@ internal static class StaticSlots
         }
     }
 
+    /// <summary>False for read-only fields and properties without a public setter.</summary>
+    public static bool IsWritable(MemberInfo member) => member switch
+    {
+        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+        PropertyInfo p => p.SetMethod is { IsPublic: true },
+        _ => false,
+    };
+
+    // Any public static member of a delegate type counts, writable or not, so that assigning a
+    // read-only one is refused here, before the bridge converts (and leaks) the function.
     private static MemberInfo? Lookup((Type Type, string Name) key)
     {
         const BindingFlags Flags = BindingFlags.Public | BindingFlags.Static;
         FieldInfo? field = key.Type.GetField(key.Name, Flags);
-        if (field is { IsInitOnly: false, IsLiteral: false } && IsDelegate(field.FieldType))
+        if (field is not null)
         {
-            return field;
+            return IsDelegate(field.FieldType) ? field : null;
         }
         PropertyInfo? property = key.Type.GetProperty(key.Name, Flags);
-        if (property is { CanRead: true } && property.SetMethod is { IsPublic: true } && IsDelegate(property.PropertyType))
-        {
-            return property;
-        }
-        return null;
+        return property is { CanRead: true } && property.GetIndexParameters().Length == 0 && IsDelegate(property.PropertyType)
+            ? property
+            : null;
     }
 
     private static bool IsDelegate(Type t) =>
