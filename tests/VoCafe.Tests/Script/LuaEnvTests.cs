@@ -59,4 +59,17 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("no beans", e.Message);
         Assert.Contains("stack traceback:", e.LuaStackTrace);
     }
+
+    [Fact]
+    public void ErrorInAFunctionPassedToAHostMethod_SurfacesThroughTheOuterCall()
+    {
+        LuaException e = Assert.Throws<LuaException>(() => env.DoString(
+            "local function inner(x) error('spilled ' .. x) end\n" +
+            "CS.VoCafe.Tests.Script.ScriptProbe.CallBack(inner, 3)"));
+
+        Assert.NotNull(e.InnerException);
+        Assert.Contains("spilled 3", e.Message);
+        Assert.Contains("chunk\"]:2: in main chunk", e.LuaStackTrace);
+        Assert.Equal([1L], env.DoString("return 1"));
+    }
 }

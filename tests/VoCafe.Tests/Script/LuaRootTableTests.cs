@@ -6,6 +6,7 @@ namespace VoCafe.Tests.Script;
 public sealed class LuaRootTableTests : IDisposable
 {
     private const string Probe = "CS.VoCafe.Tests.Script.ScriptProbe";
+    private readonly World world = new(new ManualClock());
     private readonly LuaEnv env = new();
 
     public LuaRootTableTests()
@@ -17,6 +18,7 @@ public sealed class LuaRootTableTests : IDisposable
     public void Dispose()
     {
         env.Dispose();
+        world.Dispose();
         ScriptProbe.Reset();
     }
 
@@ -68,7 +70,6 @@ public sealed class LuaRootTableTests : IDisposable
     [Fact]
     public void IsNull_TellsDestroyedEngineObjectsFromLiveOnes()
     {
-        using var world = new World(new ManualClock());
         var live = new Node("live");
         var gone = new Node("gone");
         CremaObject.DestroyImmediate(gone);
@@ -79,6 +80,17 @@ public sealed class LuaRootTableTests : IDisposable
         Assert.Equal(
             [false, true, true, false, false],
             env.DoString("local n = binding.isnull return n(Live), n(Gone), n(nil), n(0), n({})"));
+    }
+
+    [Fact]
+    public void ScriptsConstructEngineObjects_AndTheHostSeesThem()
+    {
+        object?[] r = env.DoString("local cup = CS.Crema.Node('cup') cup.Tag = 'Drink' return cup, cup.Transform ~= nil");
+
+        Node cup = Assert.IsType<Node>(r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal("Drink", cup.Tag);
+        Assert.Contains(cup, world.Scenes.ActiveScene.GetRootNodes());
     }
 
     [Fact]

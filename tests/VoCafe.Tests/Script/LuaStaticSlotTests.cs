@@ -98,7 +98,7 @@ public sealed class LuaStaticSlotTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Probe.OnReceive = 5", "takes a function of type Action`1 or nil")]
+    [InlineData("Probe.OnReceive = 5", "takes a function of type Action<String> or nil")]
     [InlineData("Probe.OnReceive = {}", "takes a function")]
     [InlineData("Probe.Fixed = function() end", "Fixed")]
     public void WrongAssignments_AreErrorsNotSilentNoOps(string chunk, string expected)

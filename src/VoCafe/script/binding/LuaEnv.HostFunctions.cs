@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaEnv
             else
             {
                 LuaNative.lua_pushboolean(l, 0);
-                LuaNative.PushString(l, $"{Name(type!)}.{key} takes a function of type {slotType.Name} or nil");
+                LuaNative.PushString(l, $"{Name(type!)}.{key} takes a function of type {LuaTypeIndex.DisplayName(slotType)} or nil");
                 return 2;
             }
             Delegate? old = StaticSlots.Get(member);

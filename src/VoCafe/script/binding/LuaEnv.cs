@@ -98,7 +98,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         types.AddAssembly(assembly);
     }
 
-    /// <summary>Runs Lua text in the global environment and returns what the chunk returns.</summary>
+    /// <summary>
+    /// Runs Lua text in the global environment and returns what the chunk returns (integers as
+    /// long, floats as double; tables and functions as references to dispose when done).
+    /// </summary>
     /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {

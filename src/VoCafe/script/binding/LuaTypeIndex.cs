@@ -95,6 +95,18 @@ internal sealed class LuaTypeIndex
 
     public static string LuaName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
+    /// <summary>A short readable name for messages: "Action&lt;String, Int32&gt;".</summary>
+    public static string DisplayName(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return type.Name;
+        }
+        string name = type.Name;
+        int tick = name.IndexOf('`');
+        return (tick > 0 ? name[..tick] : name) + "<" + string.Join(", ", type.GetGenericArguments().Select(DisplayName)) + ">";
+    }
+
     private static void AddPrefixes(HashSet<string> set, string name)
     {
         int dot = name.IndexOf('.');
