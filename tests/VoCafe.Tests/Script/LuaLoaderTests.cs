@@ -121,4 +121,24 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains("custom loader failed for 'x': disk gone", e.Message);
         Assert.Equal([1L], other.DoString("return 1"));
     }
+
+    [Fact]
+    public void AfterPurgingLoadedModulesAndGlobals_RequireLoadsAgain()
+    {
+        Module("GameMain", "Starts = (Starts or 0) + 1 GameMain = {} return GameMain");
+        env.DoString("require('GameMain')");
+
+        env.DoString("""
+            local std = { string = true, table = true, package = true, _G = true, math = true, io = true,
+                os = true, coroutine = true, debug = true, utf8 = true }
+            for k in pairs(package.loaded) do if not std[k] then package.loaded[k] = nil end end
+            local keep = { require = true, pairs = true, package = true, collectgarbage = true, _G = true }
+            for k in pairs(_G) do if not keep[k] then _G[k] = nil end end
+            collectgarbage('collect')
+            """);
+        env.DoString("require('GameMain')");
+
+        Assert.Equal([1L], env.DoString("return Starts"));
+        Assert.Equal(["GameMain", "GameMain"], asked);
+    }
 }

@@ -181,6 +181,10 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Pushes a host object through the bridge onto <paramref name="l"/> (the main thread or a coroutine).</summary>
     internal void PushBridged(nint l, object value)
     {
+        // The bridge works on the main thread's stack; a coroutine's value crosses over by xmove,
+        // which does not grow the receiving stack itself.
+        LuaNative.lua_checkstack(State, 2);
+        LuaNative.lua_checkstack(l, 2);
         interpreter.Push(value);
         if (l != State)
         {
@@ -191,6 +195,8 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Converts the value at <paramref name="idx"/> of <paramref name="l"/> through the bridge.</summary>
     internal object? ReadBridged(nint l, int idx)
     {
+        LuaNative.lua_checkstack(State, 2);
+        LuaNative.lua_checkstack(l, 2);
         LuaNative.lua_pushvalue(l, idx);
         if (l != State)
         {

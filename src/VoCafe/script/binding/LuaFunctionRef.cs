@@ -97,7 +97,10 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         env.ThrowIfUnusable();
         nint l = env.State;
         int top = LuaNative.lua_gettop(l);
-        LuaNative.lua_checkstack(l, slots);
+        if (LuaNative.lua_checkstack(l, slots) == 0)
+        {
+            ThrowStackFull();
+        }
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.HandlerReference);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
         return top;
@@ -126,6 +129,10 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     }
 
     public override string ToString() => released ? "function (released)" : "function";
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowStackFull() =>
+        throw new InvalidOperationException("The Lua stack cannot grow any further.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowReleased() =>
