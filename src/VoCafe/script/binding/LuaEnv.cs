@@ -1,0 +1,295 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Crema;
+
+namespace VoCafe.Script.Binding;
+
+/// <summary>
+/// One Lua 5.4 environment with the binding installed: module loaders, protected execution with
+/// tracebacks, global reads as host callbacks, host classes under <see cref="RootTableName"/>,
+/// helpers under <see cref="UtilityTableName"/>, and raw host functions for hot paths.
+/// It belongs to the thread that created it; using it from another thread throws.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    /// <summary>Global table through which scripts reach host classes: <c>CS.Crema.Node</c>.</summary>
+    public const string RootTableName = "CS";
+
+    /// <summary>Global table of the binding's helpers: <c>typeof</c>, <c>cast</c>, <c>isnull</c>.</summary>
+    public const string UtilityTableName = "binding";
+
+    private readonly NLua.Lua interpreter;
+    private readonly LuaTypeIndex types = new();
+    private readonly List<CustomLoader> loaders = [];
+    private readonly int ownerThread;
+    private GCHandle self;
+    private int getPathReference;
+    private int setPathReference;
+    private bool disposed;
+
+    /// <summary>Creates the environment with the standard libraries, the Crema and VoCafe classes exposed.</summary>
+    public LuaEnv()
+    {
+        interpreter = new NLua.Lua { UseTraceback = true };
+        State = interpreter.State.Handle;
+        ownerThread = Environment.CurrentManagedThreadId;
+        self = GCHandle.Alloc(this, GCHandleType.Weak);
+        types.AddAssembly(typeof(CremaObject).Assembly);
+        types.AddAssembly(typeof(LuaEnv).Assembly);
+        try
+        {
+            Bootstrap();
+        }
+        catch
+        {
+            interpreter.Dispose();
+            self.Free();
+            throw;
+        }
+    }
+
+    /// <summary>True after <see cref="Dispose"/>.</summary>
+    public bool IsDisposed => disposed;
+
+    /// <summary>The reflection bridge underneath, for host code that needs its finer controls.</summary>
+    public NLua.Lua Interpreter => interpreter;
+
+    /// <summary>The native state of the main thread (for raw host functions and tools).</summary>
+    public nint State { get; }
+
+    internal int HandlerReference { get; private set; }
+
+    /// <summary>
+    /// Number of live registry references (tables and functions held by the host, by the binding
+    /// or by the reflection bridge). References whose host objects were collected are released
+    /// first, so after dropping callbacks and a host collection the count returns to its baseline.
+    /// </summary>
+    public int LiveReferenceCount
+    {
+        get
+        {
+            ThrowIfUnusable();
+            ReleasePending();
+            return CountRegistryReferences();
+        }
+    }
+
+    /// <summary>Adds a module loader; loaders are asked in the order they were added.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        ThrowIfUnusable();
+        loaders.Add(loader);
+    }
+
+    /// <summary>Shows one more host class under the root table (by its full name).</summary>
+    public void Expose(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfUnusable();
+        types.AddType(type);
+    }
+
+    /// <summary>Shows every public, non-generic class of an assembly under the root table.</summary>
+    public void ExposeAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ThrowIfUnusable();
+        types.AddAssembly(assembly);
+    }
+
+    /// <summary>
+    /// Runs Lua text in the global environment and returns what the chunk returns (integers as
+    /// long, floats as double; tables and functions as references to dispose when done).
+    /// </summary>
+    /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        int top = BeginProtected(4);
+        if (LuaNative.LoadBuffer(State, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, "t") != LuaNative.StatusOk)
+        {
+            ThrowLoadError(top);
+        }
+        if (LuaNative.lua_pcallk(State, 0, -1, top + 1, 0, 0) != LuaNative.StatusOk)
+        {
+            ThrowError(top);
+        }
+        return TakeResults(top);
+    }
+
+    /// <summary>
+    /// The function at a global name or dotted path ("Game.OnTick") as a host callback of
+    /// <typeparamref name="T"/>; null when the value is absent or not a function. The callback
+    /// keeps the function until released with <see cref="LuaCallback.Release(Delegate)"/>.
+    /// </summary>
+    public T? GetGlobal<T>(string path)
+        where T : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        LuaFunctionRef? function = GetFunction(path);
+        return function is null ? null : (T)LuaCallbackFactory.Create(typeof(T), function);
+    }
+
+    /// <summary>The function at a global name or dotted path, or null when absent or not a function.</summary>
+    public LuaFunctionRef? GetFunction(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int top = WalkPath(LuaNative.RegistryGlobals, path);
+        if (LuaNative.lua_type(State, top + 2) != LuaNative.TypeFunction)
+        {
+            LuaNative.lua_settop(State, top);
+            return null;
+        }
+        LuaFunctionRef function = NewFunctionRef(State, top + 2);
+        LuaNative.lua_settop(State, top);
+        return function;
+    }
+
+    /// <summary>The value at a global name or dotted path converted to <typeparamref name="T"/>; default when absent.</summary>
+    public T? Get<T>(string path) => GetPath<T>(LuaNative.RegistryGlobals, path);
+
+    /// <summary>Stores a value at a global name or dotted path, creating missing intermediate tables.</summary>
+    public void Set(string path, object? value) => SetPath(LuaNative.RegistryGlobals, path, value);
+
+    /// <summary>A new empty table held by the host.</summary>
+    public LuaTableRef NewTable()
+    {
+        ThrowIfUnusable();
+        LuaNative.lua_createtable(State, 0, 0);
+        return new LuaTableRef(this, LuaNative.luaL_ref(State, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>
+    /// Registers a raw host function at a global name or dotted path. Scripts call it like any
+    /// function; it runs without the reflection bridge (see <see cref="LuaRaw"/> for its rules).
+    /// <paramref name="context"/> is handed to it through <see cref="LuaRaw.Context"/>.
+    /// </summary>
+    public void RegisterRaw(string path, delegate* unmanaged[Cdecl]<nint, int> function, nint context = 0)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (function == null)
+        {
+            throw new ArgumentNullException(nameof(function));
+        }
+        int top = BeginProtected(6);
+        nint l = State;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, setPathReference);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, LuaNative.RegistryGlobals);
+        LuaNative.PushString(l, path);
+        LuaNative.lua_pushlightuserdata(l, context);
+        LuaNative.lua_pushcclosure(l, (nint)function, 1);
+        if (LuaNative.lua_pcallk(l, 3, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        {
+            ThrowError(top);
+        }
+        LuaNative.lua_settop(l, top);
+    }
+
+    /// <summary>Releases references whose host objects were collected without being disposed.</summary>
+    public void ReleasePending()
+    {
+        ThrowIfUnusable();
+        // The bridge frees references queued by finalisers whenever it takes a new table reference.
+        LuaNative.lua_createtable(State, 0, 0);
+        (interpreter.Pop() as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Closes the environment. Callbacks and references made from it stop working. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        loaders.Clear();
+        try
+        {
+            interpreter.Dispose();
+        }
+        finally
+        {
+            if (self.IsAllocated)
+            {
+                self.Free();
+            }
+        }
+    }
+
+    internal void ThrowIfUnusable()
+    {
+        if (disposed)
+        {
+            ThrowDisposed();
+        }
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            ThrowWrongThread();
+        }
+    }
+
+    private static void ThrowDisposed() =>
+        throw new ObjectDisposedException(nameof(LuaEnv), "The Lua environment was disposed.");
+
+    private static void ThrowWrongThread() =>
+        throw new InvalidOperationException("The Lua environment is used from a thread other than the one that created it.");
+
+    private void Bootstrap()
+    {
+        nint l = State;
+        int top = LuaNative.lua_gettop(l);
+        if (LuaNative.LoadBuffer(l, System.Text.Encoding.UTF8.GetBytes(LuaBootstrap.Source), LuaBootstrap.ChunkName, "t") != LuaNative.StatusOk)
+        {
+            string message = LuaNative.ToString(l, -1) ?? "unknown error";
+            LuaNative.lua_settop(l, top);
+            throw new InvalidOperationException("The Lua binding failed to compile: " + message);
+        }
+        PushHostFunction(&HostResolve);
+        PushHostFunction(&HostSetSlot);
+        PushHostFunction(&HostIsNull);
+        PushHostFunction(&HostTypeOf);
+        PushHostFunction(&HostCast);
+        PushHostFunction(&HostLoad);
+        LuaNative.PushString(l, RootTableName);
+        LuaNative.PushString(l, UtilityTableName);
+        if (LuaNative.lua_pcallk(l, 8, 3, 0, 0, 0) != LuaNative.StatusOk)
+        {
+            string message = LuaNative.ToString(l, -1) ?? "unknown error";
+            LuaNative.lua_settop(l, top);
+            throw new InvalidOperationException("The Lua binding failed to start: " + message);
+        }
+        setPathReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        getPathReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        HandlerReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        LuaNative.lua_settop(l, top);
+    }
+
+    private void PushHostFunction(delegate* unmanaged[Cdecl]<nint, int> function)
+    {
+        LuaNative.lua_pushlightuserdata(State, GCHandle.ToIntPtr(self));
+        LuaNative.lua_pushcclosure(State, (nint)function, 1);
+    }
+
+    private int CountRegistryReferences()
+    {
+        // Live references are the registry's integer keys above the reserved slots (main thread,
+        // globals, free-list head) whose values are not numbers: free slots hold free-list links.
+        nint l = State;
+        int top = LuaNative.lua_gettop(l);
+        int count = 0;
+        LuaNative.lua_pushnil(l);
+        while (LuaNative.lua_next(l, LuaNative.RegistryIndex) != 0)
+        {
+            if (LuaNative.lua_isinteger(l, -2) != 0 && LuaRaw.ToInteger(l, -2) > 3
+                && LuaNative.lua_type(l, -1) != LuaNative.TypeNumber)
+            {
+                count++;
+            }
+            LuaNative.Pop(l, 1);
+        }
+        LuaNative.lua_settop(l, top);
+        return count;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Runtime.CompilerServices;
+
+namespace VoCafe.Script.Binding;
+
+/// <summary>
+/// A Lua function held by the host through a registry reference. The typed <c>Call</c> overloads
+/// are the per-frame path: they push the arguments and run a protected call with the binding's
+/// traceback handler, allocating nothing. A Lua error surfaces as <see cref="LuaException"/>.
+/// Dispose releases the reference; calling afterwards throws <see cref="ObjectDisposedException"/>.
+/// Being an NLua function as well, it can be handed to reflected host methods and back to Lua.
+/// </summary>
+public sealed class LuaFunctionRef : NLua.LuaFunction
+{
+    private readonly LuaEnv env;
+    private bool released;
+
+    internal LuaFunctionRef(LuaEnv env, int reference)
+        : base(reference, env.Interpreter)
+    {
+        this.env = env;
+    }
+
+    /// <summary>True once the reference was released (or its environment disposed).</summary>
+    public bool IsReleased => released || env.IsDisposed;
+
+    internal LuaEnv Env => env;
+
+    internal int Reference => _Reference;
+
+    /// <summary>Calls the function without arguments.</summary>
+    public void Call()
+    {
+        int top = Begin(2);
+        Finish(top, 0, 0);
+    }
+
+    /// <summary>Calls the function with one number.</summary>
+    public void Call(float a)
+    {
+        int top = Begin(3);
+        LuaNative.lua_pushnumber(env.State, a);
+        Finish(top, 1, 0);
+    }
+
+    /// <summary>Calls the function with two numbers (the per-frame tick: delta and unscaled delta).</summary>
+    public void Call(float a, float b)
+    {
+        int top = Begin(4);
+        nint l = env.State;
+        LuaNative.lua_pushnumber(l, a);
+        LuaNative.lua_pushnumber(l, b);
+        Finish(top, 2, 0);
+    }
+
+    /// <summary>Calls the function with one integer (for example a node's instance id).</summary>
+    public void Call(int a)
+    {
+        int top = Begin(3);
+        LuaNative.lua_pushinteger(env.State, a);
+        Finish(top, 1, 0);
+    }
+
+    /// <summary>
+    /// Calls the function with any arguments (converted as the reflection bridge converts them)
+    /// and returns all its results.
+    /// </summary>
+    public object?[] Invoke(params object?[] args)
+    {
+        int top = Begin(args.Length + 2);
+        try
+        {
+            foreach (object? a in args)
+            {
+                LuaValues.PushObject(env, env.State, a);
+            }
+        }
+        catch
+        {
+            LuaNative.lua_settop(env.State, top);
+            throw;
+        }
+        if (LuaNative.lua_pcallk(env.State, args.Length, -1, top + 1, 0, 0) != LuaNative.StatusOk)
+        {
+            env.ThrowError(top);
+        }
+        return env.TakeResults(top);
+    }
+
+    /// <summary>Pushes the handler and the function; returns the stack top to restore.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Begin(int slots)
+    {
+        if (released)
+        {
+            ThrowReleased();
+        }
+        env.ThrowIfUnusable();
+        nint l = env.State;
+        int top = LuaNative.lua_gettop(l);
+        if (LuaNative.lua_checkstack(l, slots) == 0)
+        {
+            ThrowStackFull();
+        }
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.HandlerReference);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+        return top;
+    }
+
+    /// <summary>Runs the protected call; with no results wanted the stack is back at <paramref name="top"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Finish(int top, int argCount, int resultCount)
+    {
+        nint l = env.State;
+        int status = LuaNative.lua_pcallk(l, argCount, resultCount, top + 1, 0, 0);
+        if (status != LuaNative.StatusOk)
+        {
+            env.ThrowError(top);
+        }
+        if (resultCount == 0)
+        {
+            LuaNative.lua_settop(l, top);
+        }
+    }
+
+    public override void Dispose(bool disposeManagedResources)
+    {
+        released = true;
+        base.Dispose(disposeManagedResources);
+    }
+
+    public override string ToString() => released ? "function (released)" : "function";
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowStackFull() =>
+        throw new InvalidOperationException("The Lua stack cannot grow any further.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowReleased() =>
+        throw new ObjectDisposedException(nameof(LuaFunctionRef), "The Lua function behind this callback was released.");
+}
