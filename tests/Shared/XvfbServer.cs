@@ -9,11 +9,17 @@ namespace VoCafe.Testing;
 /// </summary>
 internal sealed class XvfbServer : IDisposable
 {
-    private readonly Process process;
+    // Window tests of every test assembly take turns: GL contexts on software rendering failed to
+    // come up now and then while two assemblies opened windows at the same time.
+    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), "vocafe-window-tests.lock");
 
-    private XvfbServer(Process process, int number)
+    private readonly Process process;
+    private readonly FileStream turn;
+
+    private XvfbServer(Process process, int number, FileStream turn)
     {
         this.process = process;
+        this.turn = turn;
         Number = number;
     }
 
@@ -27,6 +33,7 @@ internal sealed class XvfbServer : IDisposable
     public static async Task<XvfbServer> StartAsync(int width = 1280, int height = 720)
     {
         string exe = RequireProgram("Xvfb", "xvfb");
+        FileStream turn = await TakeTurnAsync();
         var psi = new ProcessStartInfo(exe)
         {
             RedirectStandardOutput = true,
@@ -48,11 +55,12 @@ internal sealed class XvfbServer : IDisposable
             {
                 throw new InvalidOperationException($"Xvfb did not report a display number (got '{line}')");
             }
-            return new XvfbServer(p, number);
+            return new XvfbServer(p, number, turn);
         }
         catch
         {
             Stop(p);
+            turn.Dispose();
             throw;
         }
     }
@@ -74,7 +82,27 @@ internal sealed class XvfbServer : IDisposable
         return "";
     }
 
-    public void Dispose() => Stop(process);
+    public void Dispose()
+    {
+        Stop(process);
+        turn.Dispose();
+    }
+
+    private static async Task<FileStream> TakeTurnAsync()
+    {
+        DateTime giveUp = DateTime.UtcNow.AddMinutes(5);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < giveUp)
+            {
+                await Task.Delay(50);
+            }
+        }
+    }
 
     private static void Stop(Process p)
     {

@@ -32,6 +32,7 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new TextureImporter());
         importers.Add(new TextAssetImporter());
         importers.Add(new FontFileImporter());
+        ReadInBackground = world.Timing.Clock is not ManualClock;
         world.EarlyUpdate += FinishPending;
     }
 
@@ -60,6 +61,13 @@ public sealed class ResourceStore : IDisposable
 
     /// <summary>Forgets the file index so the next load lists the folder again (cached assets stay).</summary>
     public void Refresh() => index = null;
+
+    /// <summary>
+    /// Whether asynchronous loads read their files on the thread pool. Worlds on a manual clock
+    /// (tests, headless runs) read in the calling frame instead, so a load always completes in
+    /// the next frame and runs stay repeatable; completion is never in the calling frame either way.
+    /// </summary>
+    public bool ReadInBackground { get; set; }
 
     /// <summary>True when some file answers <paramref name="path"/>.</summary>
     public bool Exists(string path) => Index.ContainsKey(ResourcePaths.Check(path));
@@ -313,7 +321,14 @@ public sealed class ResourceStore : IDisposable
         if (Index.TryGetValue(path, out ResourceEntry? entry))
         {
             string[] files = entry.FileNames.ToArray();
-            load.Read = Task.Run(() => load.Bytes = ReadFiles(files));
+            if (ReadInBackground)
+            {
+                load.Read = Task.Run(() => load.Bytes = ReadFiles(files));
+            }
+            else
+            {
+                load.Read = Task.FromResult(load.Bytes = ReadFiles(files));
+            }
         }
         pending.Add(load);
         return request;
