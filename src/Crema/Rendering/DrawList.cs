@@ -20,6 +20,9 @@ public sealed class DrawList
     /// <summary>Empties the list for a new frame.</summary>
     public void Clear() => Count = 0;
 
+    /// <summary>Drops the quads after the first <paramref name="count"/> (a pass that draws again).</summary>
+    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
+
     /// <summary>Appends a quad.</summary>
     public void Add(in DrawQuad quad)
     {

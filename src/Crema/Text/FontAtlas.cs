@@ -66,6 +66,9 @@ public sealed class FontAtlas
     /// <summary>Bumped whenever the texture grew (texture coordinates of packed glyphs changed).</summary>
     public int Generation { get; private set; }
 
+    /// <summary>Growths of any atlas in the process; the canvas pass redraws when one happened mid-pass.</summary>
+    internal static int GrowthCount { get; private set; }
+
     /// <summary>The packed glyph of <paramref name="codepoint"/>, if it was requested and exists.</summary>
     public bool TryGetGlyph(int codepoint, out FontGlyph glyph) => glyphs.TryGetValue(codepoint, out glyph);
 
@@ -278,6 +281,7 @@ public sealed class FontAtlas
         }
         Texture.Reinitialize(newW, newH, grown);
         Generation++;
+        GrowthCount++;
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crema.Diagnostics;
 using Crema.EventSystems;
 using Crema.Rendering;
+using Crema.Text;
 
 namespace Crema.UI;
 
@@ -80,8 +81,24 @@ public sealed class CanvasSystem
         CollectDrawRoots();
         drawList = target;
         screenHeight = DisplayOf(world).Height;
-        depthCounter = 0;
         int before = target.Count;
+        int growths = FontAtlas.GrowthCount;
+        DrawRoots();
+        if (FontAtlas.GrowthCount != growths)
+        {
+            // A glyph atlas grew during the pass: text drawn before that has stale texture
+            // coordinates, so draw again (the stale text rebuilds, nothing new is rasterised).
+            target.Truncate(before);
+            DrawRoots();
+        }
+        LastQuadCount = target.Count - before;
+        drawList = null;
+        currentRoot = null;
+    }
+
+    private void DrawRoots()
+    {
+        depthCounter = 0;
         foreach (Canvas root in drawRoots)
         {
             try
@@ -94,9 +111,6 @@ public sealed class CanvasSystem
                 EngineLog.Exception(e, $"Drawing canvas '{root.Transform.GetPath()}'");
             }
         }
-        LastQuadCount = target.Count - before;
-        drawList = null;
-        currentRoot = null;
     }
 
     /// <summary>Every ray-cast target under <paramref name="screenPoint"/> (pixels, y down),

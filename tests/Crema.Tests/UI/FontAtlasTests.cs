@@ -82,6 +82,24 @@ public sealed class FontAtlasTests
     }
 
     [Fact]
+    public void Text_drawn_before_the_atlas_grew_in_the_same_frame_gets_fresh_coordinates()
+    {
+        using var ui = new UiScene();
+        var font = new Font([0], "Test");
+        AddText(ui, "a", font, fontSize: 64);
+        AddText(ui, new string(Enumerable.Range(0x4E00, 40).Select(c => (char)c).ToArray()), font, fontSize: 64);
+
+        ui.Step();
+
+        FontAtlas atlas = font.GetAtlas(64);
+        Assert.True(atlas.Generation > 0);
+        atlas.TryGetGlyph('a', out FontGlyph a);
+        DrawQuad first = ui.DrawList.Quads[0];
+        Assert.Equal(new Vector2(a.AtlasX / (float)atlas.Texture.Width, a.AtlasY / (float)atlas.Texture.Height), first.UV0);
+        Assert.Equal(new Vector2((a.AtlasX + a.Width) / (float)atlas.Texture.Width, (a.AtlasY + a.Height) / (float)atlas.Texture.Height), first.UV2);
+    }
+
+    [Fact]
     public void A_missing_character_is_logged_once_per_font_and_drawn_as_nothing()
     {
         using var ui = new UiScene();
