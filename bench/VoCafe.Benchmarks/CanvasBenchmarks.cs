@@ -1,0 +1,149 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Crema;
+using Crema.Diagnostics;
+using Crema.Hosting;
+using Crema.Raylib;
+using Crema.Rendering;
+using Crema.Text;
+using Crema.UI;
+
+namespace VoCafe.Benchmarks;
+
+/// <summary>
+/// One frame of a canvas with 2,000 images and 500 texts: headless (layout and draw-list
+/// building) and in a real window under a virtual display (the same plus drawing), each as a
+/// ratio to the floor, a plain loop that turns as many rectangles into quads as the canvas draws.
+/// The window case needs DISPLAY (e.g. <c>xvfb-run -a dotnet run -c Release --project
+/// bench/VoCafe.Benchmarks -- --filter '*Canvas*'</c>); without one it measures nothing and says so.
+/// </summary>
+[MemoryDiagnoser]
+public class CanvasBenchmarks
+{
+    private const int Images = 2000;
+    private const int Texts = 500;
+    private const int Quads = 6890;
+    private HeadlessHost? headless;
+    private RaylibHost? window;
+    private Rect[] rects = null!;
+    private DrawQuad[] quads = null!;
+
+    [GlobalSetup(Target = nameof(PlainLoop))]
+    public void SetupPlain()
+    {
+        var random = new Random(7);
+        // As many quads as the canvas draws: 2,000 images and 4,890 glyphs ("拿铁 Latte 0" … "拿铁 Latte 499").
+        rects = new Rect[Quads];
+        for (int i = 0; i < rects.Length; i++)
+        {
+            rects[i] = new Rect(random.Next(1200), random.Next(680), 32, 32);
+        }
+        quads = new DrawQuad[rects.Length];
+    }
+
+    [GlobalSetup(Target = nameof(HeadlessFrame))]
+    public void SetupHeadless()
+    {
+        EngineLog.SetSinks();
+        headless = new HeadlessHost();
+        headless.World.SetService<IGlyphRasterizer>(new RaylibGlyphRasterizer());
+        Build();
+        for (int i = 0; i < 5; i++)
+        {
+            headless.Step();
+        }
+    }
+
+    [GlobalSetup(Target = nameof(WindowFrame))]
+    public void SetupWindow()
+    {
+        EngineLog.SetSinks();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("// CanvasBenchmarks.WindowFrame: no DISPLAY, nothing is drawn; run under xvfb-run");
+            return;
+        }
+        window = new RaylibHost(new WindowOptions(1280, 720));
+        window.World.Timing.TargetFrameRate = -1;
+        Build();
+        window.Run(5);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        headless?.Dispose();
+        window?.Dispose();
+    }
+
+    /// <summary>The floor: each rectangle's four corners scaled into screen space and stored as a quad.</summary>
+    [Benchmark(Baseline = true, Description = "plain loop, 6,890 rectangles to quads")]
+    public int PlainLoop()
+    {
+        const float scale = 1f;
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Rect r = rects[i];
+            ref DrawQuad q = ref quads[i];
+            q.P0 = new Vector2(r.X, r.Y) * scale;
+            q.P1 = new Vector2(r.XMax, r.Y) * scale;
+            q.P2 = new Vector2(r.XMax, r.YMax) * scale;
+            q.P3 = new Vector2(r.X, r.YMax) * scale;
+            q.Color = Color.White;
+        }
+        return quads.Length;
+    }
+
+    [Benchmark(Description = "headless frame: 2,000 images + 500 texts")]
+    public void HeadlessFrame() => headless!.Step();
+
+    [Benchmark(Description = "window frame under Xvfb: the same, drawn")]
+    public void WindowFrame() => window?.Run(1);
+
+    private static void Build()
+    {
+        string fontPath = FindFont();
+        var font = new Font(File.ReadAllBytes(fontPath), "NotoSansSC-Subset");
+        var texture = new Texture2D(8, 8);
+        var sprite = Sprite.Whole(texture);
+        var canvasNode = new Node("Canvas");
+        canvasNode.AddComponent<RectTransform>();
+        canvasNode.AddComponent<Canvas>();
+        canvasNode.AddComponent<CanvasScaler>();
+        var random = new Random(7);
+        for (int i = 0; i < Images; i++)
+        {
+            var n = new Node("img" + i, canvasNode.Transform);
+            var rt = n.AddComponent<RectTransform>();
+            rt.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, 32),
+                new Vector2(random.Next(1240), -random.Next(690)));
+            Image img = n.AddComponent<Image>();
+            img.Sprite = i % 2 == 0 ? sprite : null;
+            img.Color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle());
+        }
+        for (int i = 0; i < Texts; i++)
+        {
+            var n = new Node("txt" + i, canvasNode.Transform);
+            var rt = n.AddComponent<RectTransform>();
+            rt.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(160, 30),
+                new Vector2(random.Next(1100), -random.Next(690)));
+            Text t = n.AddComponent<Text>();
+            t.Font = font;
+            t.FontSize = 20;
+            t.Content = $"拿铁 Latte {i}";
+        }
+    }
+
+    private static string FindFont()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "content", "Resources", "Fonts", "NotoSansSC-Subset.otf");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException("content/Resources/Fonts/NotoSansSC-Subset.otf not found above " + AppContext.BaseDirectory);
+    }
+}
