@@ -34,6 +34,9 @@ public static class Program
             Console.Error.WriteLine($"VoCafe: {e.Message}");
             return UsageExitCode;
         }
+        // Every run also keeps its log in the user's data folder (logs/vocafe.log, rolled by size).
+        using var logFile = new RollingFileLogSink();
+        EngineLog.AddSink(logFile);
         try
         {
             return options.Headless ? RunHeadless(options, firstScene) : RunWindow(options, firstScene);
@@ -42,6 +45,10 @@ public static class Program
         {
             EngineLog.Exception(e, "VoCafe stopped");
             return 1;
+        }
+        finally
+        {
+            EngineLog.RemoveSink(logFile);
         }
     }
 

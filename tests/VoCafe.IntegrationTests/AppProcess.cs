@@ -11,6 +11,9 @@ internal static class AppProcess
         public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
     }
 
+    /// <summary>The data folder every app run of the tests uses.</summary>
+    public static string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "vocafe-app-tests-" + Environment.ProcessId);
+
     public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");
@@ -23,6 +26,8 @@ internal static class AppProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(app);
+        // Logs and preferences of test runs stay out of the user's own data folder.
+        psi.Environment["VOCAFE_DATA_DIR"] = DataFolder;
         foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
