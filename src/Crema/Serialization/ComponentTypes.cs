@@ -76,8 +76,52 @@ internal static class ComponentTypes
         return problem is null ? type : null;
     }
 
+    private static bool referencesLoaded;
+
+    /// <summary>
+    /// Loads the assemblies the program references (transitively, once), so a component type of
+    /// a game assembly no code has touched yet still resolves by name.
+    /// </summary>
+    private static void LoadReferencedAssemblies()
+    {
+        if (referencesLoaded)
+        {
+            return;
+        }
+        referencesLoaded = true;
+        Assembly? entry = Assembly.GetEntryAssembly();
+        if (entry is null)
+        {
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<Assembly>();
+        pending.Push(entry);
+        while (pending.Count > 0)
+        {
+            foreach (AssemblyName name in pending.Pop().GetReferencedAssemblies())
+            {
+                string n = name.Name ?? "";
+                if (n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal) ||
+                    n == "netstandard" || n == "mscorlib" || !seen.Add(n))
+                {
+                    continue;
+                }
+                try
+                {
+                    pending.Push(Assembly.Load(name));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference the program never ships (a build-time tool) is simply not there.
+                }
+            }
+        }
+    }
+
     private static void Refresh()
     {
+        LoadReferencedAssemblies();
         Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (assemblies.Length == indexedAssemblies)
         {

@@ -95,20 +95,27 @@ public sealed class Main : MonoSingleton<Main>
         {
             try
             {
-                foreach (IPAddress a in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
-                {
-                    if (a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
-                    {
-                        return a.ToString();
-                    }
-                }
+                return FirstIPv4(Dns.GetHostEntry(Dns.GetHostName()).AddressList);
             }
             catch (SocketException)
             {
                 // No name service: no address to report.
+                return string.Empty;
             }
-            return string.Empty;
         }
+    }
+
+    /// <summary>The first address that is IPv4 and not a loopback address, as text; empty when none.</summary>
+    internal static string FirstIPv4(IEnumerable<IPAddress> addresses)
+    {
+        foreach (IPAddress a in addresses)
+        {
+            if (a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+            {
+                return a.ToString();
+            }
+        }
+        return string.Empty;
     }
 
     /// <summary>The application identifier.</summary>

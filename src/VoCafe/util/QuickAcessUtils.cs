@@ -136,6 +136,18 @@ public static class QuickAcessUtils
         }
     }
 
+    /// <summary>Clones the node of <paramref name="s"/> at the scene root and returns the clone's component.</summary>
+    public static T InstantiateMono<T>(T s) where T : Component => CremaObject.Instantiate(s);
+
+    /// <summary>Clones the node of <paramref name="s"/>, then moves the clone under <paramref name="parent"/>
+    /// keeping its local placement.</summary>
+    public static T InstantiateMono<T>(T s, Transform? parent) where T : Component
+    {
+        T clone = CremaObject.Instantiate(s);
+        clone.Transform.SetParent(parent, false);
+        return clone;
+    }
+
     /// <summary>The node's <typeparamref name="T"/> component, added when missing.</summary>
     public static T CheckComponent<T>(Node o) where T : Component, new() => o.GetComponent<T>() ?? o.AddComponent<T>();
 }
