@@ -82,7 +82,8 @@ def button(path, name, label, **kw):
             "children": [text("Text", label, 26, "#2B1A14FF", amin=(0, 0), amax=(1, 1), size=(0, 0))]}
 
 
-PATCH = {"name": "PatchWindow", "layer": 5, "transform": {"type": R}, "components": canvas_components(200),
+PATCH = {"name": "PatchWindow", "layer": 5, "transform": {"type": R},
+         "components": canvas_components(200) + [{"type": "Vo.PatchWindow"}],
          "children": [{"name": "UIWindow", "layer": 5, "transform": STRETCH, "children": [
              image("Background", "#F3E6D3FF", amin=(0, 0), amax=(1, 1), size=(0, 0)),
              image("Band", "#4A2C21FF", amin=(0, 0.5), amax=(1, 0.5), pos=(0, 60), size=(0, 220)),

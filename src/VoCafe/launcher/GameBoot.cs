@@ -1,4 +1,5 @@
 using Crema;
+using Crema.EventSystems;
 using Crema.Platform;
 
 namespace Vo;
@@ -38,7 +39,21 @@ public static class GameBoot
                 IsDevelopment = content is not null,
             });
         }
-        return SceneFile.LoadJson(world, firstSceneJson, "Main", FirstScene);
+        Scene scene = SceneFile.LoadJson(world, firstSceneJson, "Main", FirstScene);
+        EnsureEventSystem();
+        return scene;
+    }
+
+    /// <summary>Makes sure one event system (pointer and key events for the UI) lives across scenes.</summary>
+    public static EventSystem EnsureEventSystem()
+    {
+        if (EventSystem.Current is { } current)
+        {
+            return current;
+        }
+        var node = new Node("EventSystem");
+        CremaObject.DontDestroyOnLoad(node);
+        return node.AddComponent<EventSystem>();
     }
 
     /// <summary>The source tree's content folder when running from a checkout (development), else null.</summary>
