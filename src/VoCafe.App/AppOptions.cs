@@ -8,6 +8,7 @@ namespace VoCafe.App;
 /// <param name="Width">Window width.</param>
 /// <param name="Height">Window height.</param>
 /// <param name="ShowHelp">Print the usage and exit.</param>
+/// <param name="ConfirmDialogs">Confirm every message box as soon as it shows (unattended runs).</param>
 /// <param name="Settings">Development overrides of the settings object, as Field=value pairs in order.</param>
 public sealed record AppOptions(
     bool Headless = false,
@@ -16,4 +17,5 @@ public sealed record AppOptions(
     int Width = 1280,
     int Height = 720,
     bool ShowHelp = false,
+    bool ConfirmDialogs = false,
     IReadOnlyList<KeyValuePair<string, string>>? Settings = null);

@@ -25,6 +25,7 @@ public static class AppOptionsParser
                               OfflineBundle, HostBundle, WeChatBundle
           --set Field=value   override a field of the settings object (repeatable),
                               e.g. --set logLevel=Warning --set PatchPath=http://127.0.0.1:8080
+          --confirm-dialogs   confirm every message box as soon as it is shown (unattended runs)
           --help              show this text
 
         Without a display, run headless or under a virtual display:
@@ -58,6 +59,9 @@ public static class AppOptionsParser
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--confirm-dialogs":
+                    options = options with { ConfirmDialogs = true };
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, name, inline, out string frames, out error))
@@ -122,7 +126,7 @@ public static class AppOptionsParser
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return false;
             }
-            if (inline is not null && name is "--help" or "--headless")
+            if (inline is not null && name is "--help" or "--headless" or "--confirm-dialogs")
             {
                 error = $"{name} takes no value";
                 return false;

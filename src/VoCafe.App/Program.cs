@@ -34,6 +34,7 @@ public static class Program
             Console.Error.WriteLine($"VoCafe: {e.Message}");
             return UsageExitCode;
         }
+        PatchWindow.AutoConfirm = options.ConfirmDialogs;
         // Every run also keeps its log in the user's data folder (logs/vocafe.log, rolled by size).
         using var logFile = new RollingFileLogSink();
         EngineLog.AddSink(logFile);

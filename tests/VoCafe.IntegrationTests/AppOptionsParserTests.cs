@@ -15,7 +15,18 @@ public sealed class AppOptionsParserTests
         { ["--size=640X480"], new AppOptions(Width: 640, Height: 480) },
         { ["--help"], new AppOptions(ShowHelp: true) },
         { ["-h"], new AppOptions(ShowHelp: true) },
+        { ["--confirm-dialogs", "--headless"], new AppOptions(Headless: true, ConfirmDialogs: true) },
     };
+
+    [Fact]
+    public void Settings_overrides_keep_their_order()
+    {
+        Assert.True(AppOptionsParser.TryParse(["--load-mode", "HostBundle", "--set", "PatchPath=http://127.0.0.1:9/a=b", "--set=IsDebug=true"],
+            out AppOptions options, out string error), error);
+        Assert.Equal(
+            new[] { ("LoadType", "HostBundle"), ("PatchPath", "http://127.0.0.1:9/a=b"), ("IsDebug", "true") },
+            options.Settings!.Select(p => (p.Key, p.Value)));
+    }
 
     [Theory]
     [MemberData(nameof(Good))]
@@ -38,6 +49,8 @@ public sealed class AppOptionsParserTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--set needs Field=value, got 'IsDebug'", "--set", "IsDebug")]
+    [InlineData("--load-mode needs a value", "--load-mode")]
     public void Refuses_bad_options_saying_what_is_wrong(string expectedStart, params string[] args)
     {
         Assert.False(AppOptionsParser.TryParse(args, out _, out string error));

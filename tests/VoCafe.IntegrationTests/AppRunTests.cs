@@ -57,12 +57,38 @@ public sealed class AppRunTests
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
+    [Theory]
+    [InlineData("unknown setting 'Mode'; valid settings: IsGuide", "--set", "Mode=1")]
+    [InlineData("valid values: EditorResource, EditorBundle, OfflineBundle, HostBundle, WeChatBundle", "--load-mode", "Cloud")]
+    public async Task Bad_settings_name_the_valid_choices(string expected, params string[] args)
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(["--headless", "--frames", "1", .. args], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(expected, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public async Task Headless_run_goes_through_the_start_up_chain_in_order()
+    {
+        AppProcess.Result r = await AppProcess.RunAsync(["--headless", "--frames", "8"], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string[] expected = ["AppStartUp:Start", "LauncherLoading : AddStep : GameCoreStep", "GameCoreStep : Execute", "GameCoreManager:Init", "GameCoreStep : OnComplete"];
+        int at = -1;
+        foreach (string line in expected)
+        {
+            int next = r.Stdout.IndexOf(line, at + 1, StringComparison.Ordinal);
+            Assert.True(next > at, $"'{line}' missing or out of order in:\n{r.Stdout}");
+            at = next;
+        }
+    }
+
     [Fact]
     public async Task Help_lists_the_options()
     {
         AppProcess.Result r = await AppProcess.RunAsync(["--help"], NoDisplay);
         Assert.Equal(0, r.ExitCode);
-        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--size" })
+        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--size", "--load-mode", "--set", "--confirm-dialogs" })
         {
             Assert.Contains(option, r.Stdout);
         }
