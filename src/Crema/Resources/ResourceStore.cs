@@ -17,6 +17,7 @@ public sealed class ResourceStore : IDisposable
     private readonly Dictionary<object, (string Path, Type Kind)> owners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(string Path, Type Kind)> loading = new();
     private readonly List<PendingLoad> pending = new();
+    private readonly IResourceFiles? files;
     private Dictionary<string, ResourceEntry>? index;
     private bool disposed;
 
@@ -26,13 +27,29 @@ public sealed class ResourceStore : IDisposable
     {
         World = world ?? throw new ArgumentNullException(nameof(world));
         RootFolder = Path.GetFullPath(rootFolder ?? DefaultRoot);
+        AddBuiltinImporters();
+        world.EarlyUpdate += FinishPending;
+    }
+
+    /// <summary>A store whose files come from <paramref name="files"/> (package bundles) rather
+    /// than from the folder itself; <paramref name="rootFolder"/> only names them.</summary>
+    internal ResourceStore(World world, string rootFolder, IResourceFiles files)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        RootFolder = Path.GetFullPath(rootFolder);
+        this.files = files ?? throw new ArgumentNullException(nameof(files));
+        AddBuiltinImporters();
+        world.EarlyUpdate += FinishPending;
+    }
+
+    private void AddBuiltinImporters()
+    {
         importers.Add(new TemplateImporter());
         importers.Add(new SpriteAtlasImporter());
         importers.Add(new DataAssetImporter());
         importers.Add(new TextureImporter());
         importers.Add(new TextAssetImporter());
         importers.Add(new FontFileImporter());
-        world.EarlyUpdate += FinishPending;
     }
 
     /// <summary>Resources/ beside the executable.</summary>
@@ -139,6 +156,24 @@ public sealed class ResourceStore : IDisposable
             }
         }
     }
+
+    /// <summary>Unloads every kind cached for <paramref name="path"/> (see <see cref="Unload"/>);
+    /// returns how many cached assets went.</summary>
+    internal int UnloadPath(string path)
+    {
+        var keys = cache.Keys.Where(k => string.Equals(k.Path, path, StringComparison.OrdinalIgnoreCase)).ToArray();
+        foreach ((string, Type) key in keys)
+        {
+            if (cache.TryGetValue(key, out Cached? cached))
+            {
+                Unload(cached.Main);
+            }
+        }
+        return keys.Length;
+    }
+
+    /// <summary>The bytes of one indexed file.</summary>
+    internal byte[] ReadFile(string file) => files is null ? File.ReadAllBytes(file) : files.Read(file);
 
     /// <summary>
     /// Drops every cached asset nothing else refers to any more (a garbage collection decides)
@@ -312,19 +347,19 @@ public sealed class ResourceStore : IDisposable
         var load = new PendingLoad(request, World.Timing.FrameCount);
         if (Index.TryGetValue(path, out ResourceEntry? entry))
         {
-            string[] files = entry.FileNames.ToArray();
-            load.Read = Task.Run(() => load.Bytes = ReadFiles(files));
+            string[] names = entry.FileNames.ToArray();
+            load.Read = Task.Run(() => load.Bytes = ReadFiles(names));
         }
         pending.Add(load);
         return request;
     }
 
-    private static Dictionary<string, byte[]> ReadFiles(string[] files)
+    private Dictionary<string, byte[]> ReadFiles(string[] names)
     {
         var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (string f in files)
+        foreach (string f in names)
         {
-            bytes[f] = File.ReadAllBytes(f);
+            bytes[f] = ReadFile(f);
         }
         return bytes;
     }
@@ -419,6 +454,10 @@ public sealed class ResourceStore : IDisposable
     private Dictionary<string, ResourceEntry> BuildIndex()
     {
         var result = new Dictionary<string, ResourceEntry>(StringComparer.OrdinalIgnoreCase);
+        if (files is not null)
+        {
+            return Indexed(files.List().ToArray(), result);
+        }
         if (!Directory.Exists(RootFolder))
         {
             EngineLog.Warning($"Resources folder {RootFolder} does not exist; no built-in resources");
@@ -431,9 +470,13 @@ public sealed class ResourceStore : IDisposable
             // Links could point outside the folder: the store only reads what really lies inside it.
             AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
         };
-        string[] files = Directory.GetFiles(RootFolder, "*", options);
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (string file in files)
+        return Indexed(Directory.GetFiles(RootFolder, "*", options), result);
+    }
+
+    private Dictionary<string, ResourceEntry> Indexed(string[] listed, Dictionary<string, ResourceEntry> result)
+    {
+        Array.Sort(listed, StringComparer.Ordinal);
+        foreach (string file in listed)
         {
             string relative = Path.GetRelativePath(RootFolder, file).Replace('\\', '/');
             (IAssetImporter? importer, string? suffix) = ImporterFor(relative);
