@@ -1,11 +1,16 @@
+using Crema.Diagnostics;
+
 namespace Crema.Packages;
 
 /// <summary>
 /// An asset-package operation handle: it keeps a reference on what it loaded until released.
-/// Asset, sub-asset, scene and raw-file handles derive from it.
+/// Asset, sub-asset, scene and raw-file handles derive from it. Routines can yield a handle to
+/// wait for its load.
 /// </summary>
-public abstract class HandleBase
+public abstract class HandleBase : CustomYieldInstruction
 {
+    private Action<HandleBase>? completed;
+
     /// <summary>True until <see cref="Release"/> ran.</summary>
     public bool IsValid { get; private set; } = true;
 
@@ -14,6 +19,32 @@ public abstract class HandleBase
 
     /// <summary>The location the handle was opened for.</summary>
     public abstract string Location { get; }
+
+    /// <summary>Why the load failed; null while loading and after a success.</summary>
+    public virtual string? Error => null;
+
+    /// <summary>True when the load finished without an error.</summary>
+    public bool Succeeded => IsDone && Error is null;
+
+    /// <inheritdoc />
+    public override bool KeepWaiting => !IsDone;
+
+    /// <summary>Runs once when the load finishes, on the main thread; added after that, it runs at once.</summary>
+    public event Action<HandleBase> Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                value(this);
+            }
+            else
+            {
+                completed += value;
+            }
+        }
+        remove => completed -= value;
+    }
 
     /// <summary>Drops the reference; releasing twice is harmless.</summary>
     public void Release()
@@ -28,4 +59,26 @@ public abstract class HandleBase
 
     /// <summary>Subclasses drop their package reference here (called once).</summary>
     protected abstract void OnRelease();
+
+    /// <summary>Runs the completion callbacks once; a callback that throws is logged and the others still run.</summary>
+    protected void NotifyCompleted()
+    {
+        Action<HandleBase>? callbacks = completed;
+        completed = null;
+        if (callbacks is null)
+        {
+            return;
+        }
+        foreach (Action<HandleBase> callback in callbacks.GetInvocationList().Cast<Action<HandleBase>>())
+        {
+            try
+            {
+                callback(this);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"completion callback of the load of '{Location}'");
+            }
+        }
+    }
 }

@@ -62,7 +62,7 @@ public sealed class AssetImportContext
     public byte[] ReadAllBytes(string? file = null)
     {
         file ??= File;
-        return prefetched is not null && prefetched.TryGetValue(file, out byte[]? bytes) ? bytes : System.IO.File.ReadAllBytes(file);
+        return prefetched is not null && prefetched.TryGetValue(file, out byte[]? bytes) ? bytes : Store.ReadFile(file);
     }
 
     /// <summary>The text of <paramref name="file"/> as UTF-8 (this importer's file when null).</summary>

@@ -17,6 +17,7 @@ public sealed class ResourceStore : IDisposable
     private readonly Dictionary<object, (string Path, Type Kind)> owners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(string Path, Type Kind)> loading = new();
     private readonly List<PendingLoad> pending = new();
+    private readonly IResourceFiles? files;
     private Dictionary<string, ResourceEntry>? index;
     private bool disposed;
 
@@ -26,14 +27,31 @@ public sealed class ResourceStore : IDisposable
     {
         World = world ?? throw new ArgumentNullException(nameof(world));
         RootFolder = Path.GetFullPath(rootFolder ?? DefaultRoot);
+        AddBuiltinImporters();
+        ReadInBackground = world.Timing.Clock is not ManualClock;
+        world.EarlyUpdate += FinishPending;
+    }
+
+    /// <summary>A store whose files come from <paramref name="files"/> (package bundles) rather
+    /// than from the folder itself; <paramref name="rootFolder"/> only names them.</summary>
+    internal ResourceStore(World world, string rootFolder, IResourceFiles files)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        RootFolder = Path.GetFullPath(rootFolder);
+        this.files = files ?? throw new ArgumentNullException(nameof(files));
+        AddBuiltinImporters();
+        ReadInBackground = world.Timing.Clock is not ManualClock;
+        world.EarlyUpdate += FinishPending;
+    }
+
+    private void AddBuiltinImporters()
+    {
         importers.Add(new TemplateImporter());
         importers.Add(new SpriteAtlasImporter());
         importers.Add(new DataAssetImporter());
         importers.Add(new TextureImporter());
         importers.Add(new TextAssetImporter());
         importers.Add(new FontFileImporter());
-        ReadInBackground = world.Timing.Clock is not ManualClock;
-        world.EarlyUpdate += FinishPending;
     }
 
     /// <summary>Resources/ beside the executable.</summary>
@@ -147,6 +165,24 @@ public sealed class ResourceStore : IDisposable
             }
         }
     }
+
+    /// <summary>Unloads every kind cached for <paramref name="path"/> (see <see cref="Unload"/>);
+    /// returns how many cached assets went.</summary>
+    internal int UnloadPath(string path)
+    {
+        var keys = cache.Keys.Where(k => string.Equals(k.Path, path, StringComparison.OrdinalIgnoreCase)).ToArray();
+        foreach ((string, Type) key in keys)
+        {
+            if (cache.TryGetValue(key, out Cached? cached))
+            {
+                Unload(cached.Main);
+            }
+        }
+        return keys.Length;
+    }
+
+    /// <summary>The bytes of one indexed file.</summary>
+    internal byte[] ReadFile(string file) => files is null ? File.ReadAllBytes(file) : files.Read(file);
 
     /// <summary>
     /// Drops every cached asset nothing else refers to any more (a garbage collection decides)
@@ -320,26 +356,26 @@ public sealed class ResourceStore : IDisposable
         var load = new PendingLoad(request, World.Timing.FrameCount);
         if (Index.TryGetValue(path, out ResourceEntry? entry))
         {
-            string[] files = entry.FileNames.ToArray();
+            string[] names = entry.FileNames.ToArray();
             if (ReadInBackground)
             {
-                load.Read = Task.Run(() => load.Bytes = ReadFiles(files));
+                load.Read = Task.Run(() => load.Bytes = ReadFiles(names));
             }
             else
             {
-                load.Read = Task.FromResult(load.Bytes = ReadFiles(files));
+                load.Read = Task.FromResult(load.Bytes = ReadFiles(names));
             }
         }
         pending.Add(load);
         return request;
     }
 
-    private static Dictionary<string, byte[]> ReadFiles(string[] files)
+    private Dictionary<string, byte[]> ReadFiles(string[] names)
     {
         var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (string f in files)
+        foreach (string f in names)
         {
-            bytes[f] = File.ReadAllBytes(f);
+            bytes[f] = ReadFile(f);
         }
         return bytes;
     }
@@ -435,6 +471,10 @@ public sealed class ResourceStore : IDisposable
     private Dictionary<string, ResourceEntry> BuildIndex()
     {
         var result = new Dictionary<string, ResourceEntry>(StringComparer.OrdinalIgnoreCase);
+        if (files is not null)
+        {
+            return Indexed(files.List().ToArray(), result);
+        }
         if (!Directory.Exists(RootFolder))
         {
             EngineLog.Warning($"Resources folder {RootFolder} does not exist; no built-in resources");
@@ -447,9 +487,13 @@ public sealed class ResourceStore : IDisposable
             // Links could point outside the folder: the store only reads what really lies inside it.
             AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
         };
-        string[] files = Directory.GetFiles(RootFolder, "*", options);
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (string file in files)
+        return Indexed(Directory.GetFiles(RootFolder, "*", options), result);
+    }
+
+    private Dictionary<string, ResourceEntry> Indexed(string[] listed, Dictionary<string, ResourceEntry> result)
+    {
+        Array.Sort(listed, StringComparer.Ordinal);
+        foreach (string file in listed)
         {
             string relative = Path.GetRelativePath(RootFolder, file).Replace('\\', '/');
             (IAssetImporter? importer, string? suffix) = ImporterFor(relative);

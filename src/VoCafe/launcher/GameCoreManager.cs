@@ -1,5 +1,7 @@
 using Core;
+using Crema;
 using Crema.Diagnostics;
+using Crema.Packages;
 using Engine.Runtime;
 using EngineUtils;
 
@@ -35,15 +37,27 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
         PkAsseter.Initialize(loader!);
     }
 
-    /// <summary>The loader of a load mode; null for a mode that has none (yet).</summary>
-    internal static IResLoader? CreateLoader(ELoadType mode) => mode switch
+    /// <summary>The loader of a load mode; null for a value that names no mode.</summary>
+    internal static IResLoader? CreateLoader(ELoadType mode) => LoaderFactory?.Invoke(mode) ?? mode switch
     {
         ELoadType.EditorResource => new PkResourceLoader(),
-        _ => LoaderFactory?.Invoke(mode),
+        ELoadType.EditorBundle => new PkAssetSimLoader(),
+        ELoadType.OfflineBundle => new PkAssetOfflineLoader(),
+        ELoadType.HostBundle => new PkAssetHostLoader(),
+        ELoadType.WeChatBundle => new PkAssetWeChatLoader(),
+        _ => null,
     };
 
-    /// <summary>Creates the asset-package loaders; installed by the package layer.</summary>
+    /// <summary>Replaces the loader of a mode when it returns one (tests start modes on stand-in loaders).</summary>
     internal static Func<ELoadType, IResLoader?>? LoaderFactory;
+
+    /// <summary>Tag of the script assets in the package.</summary>
+    public const string LuaScriptsTag = "LuaScripts";
+
+    /// <summary>Location prefix of script modules: the rest of the location is the module path ("cafe/menu").</summary>
+    public const string LuaScriptsPrefix = PkAssetLoaderBase.PrePrefix + "LuaScriptsByte/";
+
+    private int preloadDone;
 
     /// <summary>Host mode: hand the screen to the patch window and run the hot update.</summary>
     public void DoPatch()
@@ -53,11 +67,45 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
         OnInitialized();
     }
 
-    /// <summary>Mini-game mode: preload every script asset, then start.</summary>
+    /// <summary>
+    /// Mini-game mode: load every script asset of the package at once into <see cref="cacheLuaDic"/>
+    /// (keyed by module path, as the script host looks them up), then start. A script that fails is
+    /// logged and counted as done; with no script assets at all the game starts at once.
+    /// </summary>
     public void DoPreLoadLua()
     {
-        EngineLog.Error("assetInfoCount:0");
-        OnInitialized();
+        ContentPackage? package = PackageSystem.TryGetPackage(PkAssetLoaderBase.PackageName);
+        IReadOnlyList<PackageAssetInfo> infos = package?.GetAssetInfos(LuaScriptsTag) ?? [];
+        EngineLog.Error(string.Format("assetInfoCount:{0}", infos.Count));
+        preloadDone = 0;
+        if (infos.Count == 0)
+        {
+            OnInitialized();
+            return;
+        }
+        foreach (PackageAssetInfo info in infos)
+        {
+            AssetHandle handle = package!.LoadAssetAsync(info, typeof(TextAsset));
+            handle.Completed += h => OnScriptPreloaded(info, (AssetHandle)h, infos.Count);
+        }
+    }
+
+    private void OnScriptPreloaded(PackageAssetInfo info, AssetHandle handle, int total)
+    {
+        string module = info.Location.StartsWith(LuaScriptsPrefix, StringComparison.Ordinal)
+            ? info.Location[LuaScriptsPrefix.Length..]
+            : info.Location;
+        bool added = handle.AssetObject is TextAsset script && cacheLuaDic.TryAdd(module, script.Bytes);
+        if (!added)
+        {
+            EngineLog.Error("ab包中不存在该脚本：" + info.Location);
+        }
+        // The bytes now live in the cache; the asset itself is no longer needed.
+        handle.Release();
+        if (++preloadDone == total && !IsDestroyed)
+        {
+            OnInitialized();
+        }
     }
 
     /// <summary>Starts the framework services in their fixed order; the main script starts inside.</summary>

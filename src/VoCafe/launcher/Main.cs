@@ -81,6 +81,10 @@ public sealed class Main : MonoSingleton<Main>
     public bool ShowAD;
     public bool ExpoServer;
     public bool IsCheckServerVersion;
+    /// <summary>The public key asset-package manifests must be signed with (base64 of its
+    /// SubjectPublicKeyInfo, as the packaging tool's "key" command prints it). Development builds
+    /// also trust the packaging tool's development key.</summary>
+    public string? TrustedPackageKey;
 
     /// <summary>Set by scripts: called with the new focus state when the window gains or loses focus.</summary>
     public static Action<bool>? onApplicationFocusHandle;

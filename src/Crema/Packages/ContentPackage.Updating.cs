@@ -1,0 +1,488 @@
+using System.Text;
+using Crema.Diagnostics;
+
+namespace Crema.Packages;
+
+public sealed partial class ContentPackage
+{
+    private readonly Dictionary<string, List<Action<string?>>> fetching = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Asks the content server for its newest version text. With <paramref name="appendTimeTicks"/>
+    /// a time stamp is added to the address so no cache answers with an old text. In the modes
+    /// without a server the current version is the answer.
+    /// </summary>
+    public PackageVersionRequest RequestPackageVersionAsync(bool appendTimeTicks = true, int timeoutSeconds = 60)
+    {
+        var op = new PackageVersionRequest();
+        if (options is not RemoteOptions remote)
+        {
+            op.PackageVersion = CurrentVersion;
+            runtime.Post(op.Succeed);
+            return op;
+        }
+        string query = appendTimeTicks ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+        IReadOnlyList<Uri> uris;
+        try
+        {
+            uris = ServerFiles(remote, PackageFileNames.VersionFile(Name), query);
+        }
+        catch (UriFormatException e)
+        {
+            runtime.Post(() => op.Fail(e.Message));
+            return op;
+        }
+        TimeSpan timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        runtime.Run(async ct =>
+            {
+                var errors = new List<string>();
+                foreach (Uri uri in uris)
+                {
+                    try
+                    {
+                        byte[] bytes = await runtime.Http.GetBytesAsync(uri, timeout, 1024, ct).ConfigureAwait(false);
+                        string text = Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF');
+                        return PackageNames.CheckFileName(text, $"version text from {ContentHttp.Describe(uri)}");
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException)
+                    {
+                        errors.Add(e.Message);
+                    }
+                }
+                throw new InvalidDataException(string.Join("; ", errors));
+            },
+            version =>
+            {
+                op.PackageVersion = version;
+                op.Succeed();
+            },
+            e => op.Fail($"package {Name}: the version request failed: {e.Message}"));
+        return op;
+    }
+
+    /// <summary>Saves <paramref name="version"/> as the package's cached version file (what a later start reports as installed).</summary>
+    public void WriteCachedVersion(string version)
+    {
+        PackageNames.CheckFileName(version, "package version");
+        if (cache is null)
+        {
+            EngineLog.Warning($"Package {Name}: {PlayMode} mode keeps no version file");
+            return;
+        }
+        cache.WriteVersion(version);
+    }
+
+    /// <summary>
+    /// Fetches and verifies the manifest of <paramref name="version"/> (from the cache, the shipped
+    /// files or the server) without making it current: it becomes current once all its files are
+    /// here (<see cref="CreateDownloader"/>). With <paramref name="saveVersion"/> the version file
+    /// is written on success.
+    /// </summary>
+    public ManifestUpdate UpdateManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
+    {
+        var op = new ManifestUpdate { PackageVersion = version };
+        if (!PackageNames.IsSafeFileName(version))
+        {
+            string refused = $"package {Name}: version '{PackageNames.Printable(version)}' is refused (letters, digits, '.', '_', '-' only)";
+            runtime.Post(() => op.Fail(refused));
+            return op;
+        }
+        if (options is not RemoteOptions remote || cache is null)
+        {
+            string? error = version == CurrentVersion ? null : $"package {Name}: {PlayMode} mode cannot update to version {version}";
+            runtime.Post(() =>
+            {
+                if (error is null)
+                {
+                    op.Succeed();
+                }
+                else
+                {
+                    op.Fail(error);
+                }
+            });
+            return op;
+        }
+        if (active is not null && active.Source != LoadedManifest.Empty && active.Version == version)
+        {
+            runtime.Post(() =>
+            {
+                pending = null;
+                if (saveVersion)
+                {
+                    WriteCachedVersion(version);
+                }
+                op.Succeed();
+            });
+            return op;
+        }
+        TimeSpan timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        PackageOptions o = options;
+        runtime.Run(ct => FetchManifest(remote, o, version, timeout, ct),
+            loaded =>
+            {
+                pending = loaded;
+                if (saveVersion)
+                {
+                    WriteCachedVersion(version);
+                }
+                EngineLog.Info($"Package {Name}: manifest of version {version} verified ({loaded.Source}); {loaded.Manifest.Bundles.Count} bundles");
+                op.Succeed();
+            },
+            e => op.Fail($"package {Name}: the manifest of version {version} was not accepted: {e.Message}"));
+        return op;
+    }
+
+    private async Task<LoadedManifest> FetchManifest(RemoteOptions remote, PackageOptions o, string version, TimeSpan timeout, CancellationToken ct)
+    {
+        string cachedFile = cache!.ManifestPath(version);
+        if (File.Exists(cachedFile))
+        {
+            try
+            {
+                byte[] local = await File.ReadAllBytesAsync(cachedFile, ct).ConfigureAwait(false);
+                PackageManifest m = SignedManifest.Open(local, o.Trust, "cached " + Path.GetFileName(cachedFile));
+                CheckIdentity(m, version);
+                return new LoadedManifest(m, Sha(local), LoadedManifest.FromCache);
+            }
+            catch (InvalidDataException e)
+            {
+                EngineLog.Warning($"Package {Name}: dropping the cached manifest of version {version}: {e.Message}");
+                File.Delete(cachedFile);
+            }
+        }
+        try
+        {
+            if (LoadBuiltinManifest(o) is { } builtin && builtin.Version == version)
+            {
+                return builtin;
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Warning($"Package {Name}: the shipped manifest is refused: {e.Message}");
+        }
+        var errors = new List<string>();
+        foreach (Uri uri in ServerFiles(remote, PackageFileNames.ManifestFile(Name, version), string.Empty))
+        {
+            try
+            {
+                byte[] envelope = await runtime.Http.GetBytesAsync(uri, timeout, SignedManifest.MaxEnvelopeBytes, ct).ConfigureAwait(false);
+                PackageManifest m = SignedManifest.Open(envelope, o.Trust, ContentHttp.Describe(uri));
+                CheckIdentity(m, version);
+                PackageCache.WriteAtomically(cachedFile, envelope);
+                return new LoadedManifest(m, Sha(envelope), LoadedManifest.FromCache);
+            }
+            catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException)
+            {
+                EngineLog.Warning($"Package {Name}: {e.Message}");
+                errors.Add(e.Message);
+            }
+        }
+        throw new InvalidDataException(string.Join("; ", errors));
+    }
+
+    /// <summary>
+    /// A downloader over every file of the newest verified version (the one fetched by
+    /// <see cref="UpdateManifestAsync"/>, else the current one) that is not here yet. When nothing
+    /// is missing, the fetched version becomes current at once.
+    /// </summary>
+    public PackageDownloader CreateDownloader(int maxConcurrent = 10, int retries = 3)
+    {
+        LoadedManifest? target = pending ?? active;
+        PackageOptions o = options ?? new OfflineOptions();
+        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedRoot is not null)
+        {
+            return new PackageDownloader(runtime, [], o, Path.GetTempPath(), maxConcurrent, retries, null);
+        }
+        FileTransfer[] jobs;
+        try
+        {
+            jobs = target.Manifest.Bundles.Where(b => LocateBundle(b) is null).Select(b => Transfer(remote, b)).ToArray();
+        }
+        catch (UriFormatException e)
+        {
+            EngineLog.Error($"Package {Name}: {e.Message}");
+            return new PackageDownloader(runtime, [], o, cache.Root, maxConcurrent, retries, null, e.Message);
+        }
+        if (jobs.Length == 0 && ReferenceEquals(target, pending))
+        {
+            Commit(target);
+        }
+        return new PackageDownloader(runtime, jobs, o, cache.Root, maxConcurrent, retries,
+            () =>
+            {
+                if (ReferenceEquals(target, pending) || !ReferenceEquals(target, active))
+                {
+                    Commit(target);
+                }
+            });
+    }
+
+    /// <summary>Deletes cached bundles, manifests and partial files that neither the current nor the fetched version uses.</summary>
+    public CacheCleanup DeleteUnusedCacheFilesAsync()
+    {
+        var op = new CacheCleanup();
+        if (cache is null)
+        {
+            runtime.Post(op.Succeed);
+            return op;
+        }
+        var keepBundles = new HashSet<string>(StringComparer.Ordinal);
+        var keepManifests = new HashSet<string>(StringComparer.Ordinal);
+        foreach (LoadedManifest? m in new[] { active, pending })
+        {
+            if (m is null)
+            {
+                continue;
+            }
+            keepBundles.UnionWith(m.Manifest.Bundles.Select(b => b.Name));
+            keepManifests.Add(PackageFileNames.ManifestFile(Name, m.Version));
+        }
+        PackageCache c = cache;
+        runtime.Run(ct => Task.Run(() => DeleteUnused(c, keepBundles, keepManifests), ct),
+            deleted =>
+            {
+                op.DeletedFiles = deleted;
+                if (deleted > 0)
+                {
+                    EngineLog.Info($"Package {Name}: deleted {deleted} unused cached files");
+                }
+                op.Succeed();
+            },
+            e => op.Fail($"package {Name}: cleaning the cache failed: {e.Message}"));
+        return op;
+    }
+
+    private static int DeleteUnused(PackageCache c, HashSet<string> keepBundles, HashSet<string> keepManifests)
+    {
+        int deleted = 0;
+        void Delete(string file)
+        {
+            try
+            {
+                File.Delete(file);
+                deleted++;
+            }
+            catch (IOException e)
+            {
+                EngineLog.Warning($"Package cache: cannot delete {Path.GetFileName(file)}: {e.Message}");
+            }
+        }
+        foreach (string file in Files(c.BundlesFolder))
+        {
+            if (!keepBundles.Contains(Path.GetFileName(file)))
+            {
+                Delete(file);
+            }
+        }
+        foreach (string file in Files(c.ManifestsFolder))
+        {
+            if (!keepManifests.Contains(Path.GetFileName(file)))
+            {
+                Delete(file);
+            }
+        }
+        foreach (string file in Files(c.DownloadsFolder))
+        {
+            string name = Path.GetFileName(file);
+            string bundle = name.EndsWith(".part.json", StringComparison.Ordinal) ? name[..^".part.json".Length]
+                : name.EndsWith(".part", StringComparison.Ordinal) ? name[..^".part".Length] : name;
+            if (!keepBundles.Contains(bundle))
+            {
+                Delete(file);
+            }
+        }
+        return deleted;
+    }
+
+    private static string[] Files(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+
+    /// <summary>Makes <paramref name="loaded"/> current: the cache pointer is replaced in one rename.</summary>
+    private void Commit(LoadedManifest loaded)
+    {
+        if (cache is not null && loaded.Source is LoadedManifest.FromCache or LoadedManifest.FromBuiltin)
+        {
+            cache.WriteActive(new PackageCache.ActivePointer(loaded.Version, loaded.Sha256, loaded.Source));
+        }
+        if (ReferenceEquals(pending, loaded))
+        {
+            pending = null;
+        }
+        Activate(loaded);
+        EngineLog.Info($"Package {Name}: version {loaded.Version} is now current");
+    }
+
+    /// <summary>Calls <paramref name="then"/> (with null, or why not) once every bundle the asset needs is here;
+    /// in the web mode missing bundles are fetched first.</summary>
+    private void EnsureBundles(ManifestAsset asset, Action<string?> then)
+    {
+        if (active!.Manifest.SimulatedRoot is not null)
+        {
+            then(null);
+            return;
+        }
+        var missing = RequiredBundles(asset).Select(n => active.Manifest.FindBundle(n)!).Where(b => LocateBundle(b) is null).ToArray();
+        if (missing.Length == 0)
+        {
+            then(null);
+            return;
+        }
+        if (options is not WebOptions web)
+        {
+            then($"bundle {missing[0].Name} (needed by '{asset.Location}') is not here; update the package first");
+            return;
+        }
+        int left = missing.Length;
+        string? firstError = null;
+        foreach (ManifestBundle bundle in missing)
+        {
+            Fetch(web, bundle, error =>
+            {
+                firstError ??= error;
+                if (--left == 0)
+                {
+                    then(firstError);
+                }
+            });
+        }
+    }
+
+    /// <summary>Downloads one bundle on demand; loads that need the same bundle share the download.</summary>
+    private void Fetch(WebOptions web, ManifestBundle bundle, Action<string?> done)
+    {
+        if (fetching.TryGetValue(bundle.Name, out List<Action<string?>>? waiting))
+        {
+            waiting.Add(done);
+            return;
+        }
+        fetching[bundle.Name] = [done];
+        FileTransfer job;
+        try
+        {
+            job = Transfer(web, bundle);
+        }
+        catch (UriFormatException e)
+        {
+            Fetched(bundle.Name, e.Message);
+            return;
+        }
+        long free;
+        try
+        {
+            free = (web.FreeSpaceProbe ?? DiskSpace.FreeBytes)(cache!.Root);
+        }
+        catch (IOException)
+        {
+            free = long.MaxValue;
+        }
+        if (free < bundle.Size + web.FreeSpaceMargin)
+        {
+            Fetched(bundle.Name, $"the disk is full: {bundle.Name} needs {bundle.Size} bytes");
+            return;
+        }
+        runtime.Run(ct => PackageDownloader.TransferWithRetries(runtime, job, 3, web.RetryDelay, ct),
+            outcome => Fetched(bundle.Name, outcome.Error),
+            e => Fetched(bundle.Name, e.Message));
+    }
+
+    private void Fetched(string bundle, string? error)
+    {
+        if (error is not null)
+        {
+            EngineLog.Error($"Package {Name}: bundle {bundle} could not be fetched: {error}");
+        }
+        if (fetching.Remove(bundle, out List<Action<string?>>? waiting))
+        {
+            foreach (Action<string?> w in waiting)
+            {
+                w(error);
+            }
+        }
+    }
+
+    /// <summary>The web mode's start: the server's newest version when it answers, else what the cache holds.</summary>
+    private void FetchNewestForWeb(WebOptions web, LoadedManifest local, PackageInitialization op)
+    {
+        void UseLocal(string why)
+        {
+            if (local.Source == LoadedManifest.Empty)
+            {
+                string error = $"package {Name} could not start in web mode: {why}";
+                EngineLog.Error(error);
+                op.Fail(error);
+                return;
+            }
+            EngineLog.Warning($"Package {Name}: {why}; starting on cached version {local.Version}");
+            Activate(local);
+            IsInitialized = true;
+            op.Succeed();
+        }
+        PackageVersionRequest request = RequestPackageVersionAsync();
+        request.Completed += _ =>
+        {
+            if (request.Status != OperationStatus.Succeeded)
+            {
+                UseLocal(request.Error!);
+                return;
+            }
+            if (request.PackageVersion == local.Version && local.Source != LoadedManifest.Empty)
+            {
+                UseLocal("the server has no newer version");
+                return;
+            }
+            ManifestUpdate update = UpdateManifestAsync(request.PackageVersion);
+            update.Completed += _ =>
+            {
+                if (update.Status != OperationStatus.Succeeded || pending is null)
+                {
+                    UseLocal(update.Error ?? "no manifest");
+                    return;
+                }
+                // Bundles come on demand, so the verified manifest is current at once.
+                Commit(pending);
+                IsInitialized = true;
+                EngineLog.Info($"Package {Name}: web mode, version {CurrentVersion}");
+                op.Succeed();
+            };
+        };
+    }
+
+    private FileTransfer Transfer(RemoteOptions remote, ManifestBundle bundle) => new()
+    {
+        FileName = bundle.Name,
+        Sources = ServerFiles(remote, bundle.Name, string.Empty),
+        ExpectedSize = bundle.Size,
+        ExpectedSha256 = bundle.Sha256,
+        TempPath = cache!.PartialPath(bundle.Name),
+        FinalPath = cache.BundlePath(bundle.Name),
+        IdleTimeout = remote.IdleTimeout,
+    };
+
+    /// <summary>The addresses of a file on the default and the fallback server.</summary>
+    private static IReadOnlyList<Uri> ServerFiles(RemoteOptions remote, string fileName, string query)
+    {
+        var result = new List<Uri>(2);
+        foreach (string server in new[] { remote.DefaultHostServer, remote.FallbackHostServer })
+        {
+            if (string.IsNullOrWhiteSpace(server))
+            {
+                continue;
+            }
+            if (!Uri.TryCreate(server.TrimEnd('/') + "/", UriKind.Absolute, out Uri? root) || (root.Scheme != Uri.UriSchemeHttp && root.Scheme != Uri.UriSchemeHttps))
+            {
+                throw new UriFormatException($"'{PackageNames.Printable(server)}' is not an http or https address of a content server");
+            }
+            var uri = new Uri(root, fileName + query);
+            if (!result.Contains(uri))
+            {
+                result.Add(uri);
+            }
+        }
+        if (result.Count == 0)
+        {
+            throw new UriFormatException("no content server address is set");
+        }
+        return result;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Crema.Packages;
+
+/// <summary>
+/// Builds a content folder into a new package version: content-addressed bundles, a signed
+/// manifest, and last the version file, so a server never points at a half-written version.
+/// Optionally copies the version into the offline folder beside the executable.
+/// </summary>
+public static class PackageBuilder
+{
+    /// <summary>Builds one package version as <paramref name="options"/> say.</summary>
+    /// <exception cref="InvalidDataException">The content is broken (the message names the file) or the version exists.</exception>
+    public static PackageBuildResult Build(PackageBuildOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        PackageNames.CheckFileName(options.PackageName, "package name");
+        Report(options, "Reading content", 0, 1);
+        SortedDictionary<string, ContentScan.Item> items = ContentScan.Scan(options.ContentFolder, options.FolderTags);
+        if (items.Count == 0)
+        {
+            throw new InvalidDataException($"content folder {Path.GetFullPath(options.ContentFolder)} has no files to package");
+        }
+        Report(options, "Reading content", 1, 1);
+        string output = Path.GetFullPath(options.OutputFolder);
+        Directory.CreateDirectory(output);
+        string version = options.Version ?? NextVersion(output, options.PackageName);
+        PackageNames.CheckFileName(version, "package version");
+        string manifestPath = Path.Combine(output, PackageFileNames.ManifestFile(options.PackageName, version));
+        if (File.Exists(manifestPath))
+        {
+            throw new InvalidDataException($"version {version} of {options.PackageName} already exists in {output}; give another version");
+        }
+
+        var groups = items.Values.GroupBy(i => GroupOf(i.Path, options.Grouping), StringComparer.Ordinal).ToArray();
+        var manifest = new PackageManifest { Package = options.PackageName, Version = version, CreatedUtc = DateTime.UtcNow };
+        string root = Path.GetFullPath(options.ContentFolder);
+        int written = 0;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            Report(options, "Writing bundles", g, groups.Length);
+            var entries = groups[g].SelectMany(i => i.Files).ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(root, f)), StringComparer.Ordinal);
+            using var buffer = new MemoryStream();
+            BundleFile.Write(buffer, entries);
+            byte[] bytes = buffer.ToArray();
+            string hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            string name = $"{Slug(groups[g].Key)}_{hash[..16]}{BundleFile.Extension}";
+            string target = PackageNames.FileIn(output, name, "bundle name");
+            if (!File.Exists(target) || new FileInfo(target).Length != bytes.Length)
+            {
+                WriteAtomically(target, bytes);
+                written++;
+            }
+            manifest.Bundles.Add(new ManifestBundle { Name = name, Size = bytes.Length, Sha256 = hash });
+            foreach (ContentScan.Item item in groups[g])
+            {
+                manifest.Assets.Add(ToAsset(item, name, options.LocationPrefix));
+            }
+        }
+        Report(options, "Writing bundles", groups.Length, groups.Length);
+        manifest.Assets.Sort((a, b) => string.CompareOrdinal(a.Location, b.Location));
+
+        Report(options, "Signing manifest", 0, 1);
+        byte[] envelope = SignedManifest.Sign(manifest, options.SigningKey);
+        WriteAtomically(manifestPath, envelope);
+        WriteAtomically(Path.Combine(output, PackageFileNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version));
+        Report(options, "Signing manifest", 1, 1);
+
+        string? offline = null;
+        if (options.OfflineFolder is not null)
+        {
+            offline = WriteOfflineCopy(options, output, manifest);
+        }
+        return new PackageBuildResult(manifest, manifestPath, written, offline);
+    }
+
+    /// <summary>A manifest of the content folder read in place (no bundles, not signed), for the editor simulation.</summary>
+    public static PackageManifest Simulate(string contentFolder, string packageName, string locationPrefix = "Assets/Resources/",
+        IReadOnlyDictionary<string, string>? folderTags = null)
+    {
+        PackageNames.CheckFileName(packageName, "package name");
+        folderTags ??= PackageBuildOptions.DefaultFolderTags;
+        SortedDictionary<string, ContentScan.Item> items = ContentScan.Scan(contentFolder, folderTags);
+        var manifest = new PackageManifest
+        {
+            Package = packageName,
+            Version = "simulated",
+            CreatedUtc = DateTime.UtcNow,
+            SimulatedRoot = Path.GetFullPath(contentFolder),
+        };
+        foreach (ContentScan.Item item in items.Values)
+        {
+            manifest.Assets.Add(ToAsset(item, string.Empty, locationPrefix));
+        }
+        manifest.Validate();
+        return manifest;
+    }
+
+    private static ManifestAsset ToAsset(ContentScan.Item item, string bundle, string prefix)
+    {
+        var asset = new ManifestAsset
+        {
+            Location = prefix + item.Path,
+            Path = item.Path,
+            Bundle = bundle,
+            Kind = item.Kind,
+        };
+        asset.Files.AddRange(item.Files);
+        asset.Uses.AddRange(item.UsedPaths.Order(StringComparer.Ordinal).Select(p => prefix + p));
+        asset.Tags.AddRange(item.Tags);
+        return asset;
+    }
+
+    private static string WriteOfflineCopy(PackageBuildOptions options, string output, PackageManifest manifest)
+    {
+        string target = Path.Combine(Path.GetFullPath(options.OfflineFolder!), PackageFileNames.BuiltinFolderName);
+        Directory.CreateDirectory(target);
+        var keep = new HashSet<string>(StringComparer.Ordinal)
+        {
+            PackageFileNames.VersionFile(options.PackageName),
+            PackageFileNames.ManifestFile(options.PackageName, manifest.Version),
+        };
+        keep.UnionWith(manifest.Bundles.Select(b => b.Name));
+        int done = 0;
+        foreach (string name in keep.Order(StringComparer.Ordinal))
+        {
+            Report(options, "Writing offline copy", done++, keep.Count);
+            // The version file goes last so an interrupted copy is never taken for a complete one.
+            if (name != PackageFileNames.VersionFile(options.PackageName))
+            {
+                File.Copy(Path.Combine(output, name), Path.Combine(target, name), overwrite: true);
+            }
+        }
+        File.Copy(Path.Combine(output, PackageFileNames.VersionFile(options.PackageName)),
+            Path.Combine(target, PackageFileNames.VersionFile(options.PackageName)), overwrite: true);
+        foreach (string stale in Directory.GetFiles(target))
+        {
+            if (!keep.Contains(Path.GetFileName(stale)))
+            {
+                File.Delete(stale);
+            }
+        }
+        Report(options, "Writing offline copy", keep.Count, keep.Count);
+        return target;
+    }
+
+    private static string NextVersion(string output, string package)
+    {
+        string file = Path.Combine(output, PackageFileNames.VersionFile(package));
+        if (!File.Exists(file))
+        {
+            return "1";
+        }
+        string text = File.ReadAllText(file).Trim();
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int current)
+            ? (current + 1).ToString(CultureInfo.InvariantCulture)
+            : throw new InvalidDataException($"{file} holds '{PackageNames.Printable(text)}', not a version number; give the version to build");
+    }
+
+    private static string GroupOf(string path, BundleGrouping grouping) => grouping switch
+    {
+        BundleGrouping.ByAsset => path,
+        _ => path.Contains('/') ? path[..path.IndexOf('/')] : "root",
+    };
+
+    private static string Slug(string group)
+    {
+        var sb = new StringBuilder(group.Length);
+        foreach (char c in group.ToLowerInvariant())
+        {
+            sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+        }
+        string slug = sb.ToString().Trim('_');
+        if (slug.Length == 0)
+        {
+            slug = "bundle";
+        }
+        return slug.Length > 80 ? slug[..80] : slug;
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    private static void Report(PackageBuildOptions options, string stage, int done, int total) =>
+        options.Progress?.Report(new PackageBuildProgress(stage, done, total));
+}

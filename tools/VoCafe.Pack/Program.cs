@@ -1,0 +1,165 @@
+using System.CommandLine;
+using System.Security.Cryptography;
+using Crema.Packages;
+using Spectre.Console;
+
+namespace VoCafe.Pack;
+
+/// <summary>
+/// The packaging tool: builds a content folder into a new signed package version under
+/// OUT/CDN/PLATFORM/GAMEVERSION (the content-server layout), optionally with the offline copy for
+/// the executable's folder, and shows the signing key clients must trust.
+/// </summary>
+public static class Program
+{
+    private static readonly string[] Platforms = ["PC", "Android", "IPhone", "WebGL"];
+
+    public static int Main(string[] args)
+    {
+        var content = new Option<DirectoryInfo>("--content", "-c") { Description = "content folder to package", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "Package")) };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "folder served as PatchPath (CDN/<platform>/<game version> goes inside)", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "cdn")) };
+        var platform = new Option<string>("--platform") { Description = "platform folder: PC, Android, IPhone or WebGL", DefaultValueFactory = _ => "PC" };
+        platform.AcceptOnlyFromAmong(Platforms);
+        var gameVersion = new Option<string>("--game-version") { Description = "the game version the package belongs to (Main.GameVersion)", DefaultValueFactory = _ => "1.0.0" };
+        var package = new Option<string>("--package") { Description = "package name", DefaultValueFactory = _ => "DefaultPackage" };
+        var version = new Option<string?>("--version") { Description = "package version to build (default: the current one plus 1)" };
+        var offline = new Option<DirectoryInfo?>("--offline") { Description = "also write the offline copy to FOLDER/BuildinFiles (the executable's folder)" };
+        var group = new Option<string>("--group") { Description = "bundle per top folder ('folder') or per asset ('asset')", DefaultValueFactory = _ => "folder" };
+        group.AcceptOnlyFromAmong("folder", "asset");
+        var tags = new Option<string[]>("--tag") { Description = "FOLDER=TAG: tag every asset of a top folder (default LuaScriptsByte=LuaScripts)", AllowMultipleArgumentsPerToken = false };
+        var keyDir = new Option<DirectoryInfo?>("--key-dir") { Description = "folder of the development key pair (created on first use)" };
+        var keyFile = new Option<FileInfo?>("--key") { Description = "private signing key (PKCS#8 PEM) to use instead of the development key" };
+
+        var build = new Command("build", "build the content folder into a new package version");
+        foreach (Option o in new Option[] { content, output, platform, gameVersion, package, version, offline, group, tags, keyDir, keyFile })
+        {
+            build.Options.Add(o);
+        }
+        build.SetAction(r => Build(
+            r.GetValue(content)!, r.GetValue(output)!, r.GetValue(platform)!, r.GetValue(gameVersion)!, r.GetValue(package)!,
+            r.GetValue(version), r.GetValue(offline), r.GetValue(group)!, r.GetValue(tags) ?? [], r.GetValue(keyDir), r.GetValue(keyFile)));
+
+        var key = new Command("key", "show the signing key clients must trust (creates the development key on first use)");
+        key.Options.Add(keyDir);
+        key.Options.Add(keyFile);
+        key.SetAction(r => ShowKey(r.GetValue(keyDir), r.GetValue(keyFile)));
+
+        var root = new RootCommand("VoCafe packaging tool");
+        root.Subcommands.Add(build);
+        root.Subcommands.Add(key);
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Build(DirectoryInfo content, DirectoryInfo output, string platform, string gameVersion, string package,
+        string? version, DirectoryInfo? offline, string group, string[] tagRules, DirectoryInfo? keyDir, FileInfo? keyFile)
+    {
+        try
+        {
+            if (!PackageNames.IsSafeFileName(gameVersion))
+            {
+                throw new ArgumentException($"--game-version '{gameVersion}' may only hold letters, digits, '.', '_' and '-'");
+            }
+            var folderTags = new Dictionary<string, string>(PackageBuildOptions.DefaultFolderTags, StringComparer.Ordinal);
+            if (tagRules.Length > 0)
+            {
+                folderTags.Clear();
+            }
+            foreach (string rule in tagRules)
+            {
+                int eq = rule.IndexOf('=');
+                if (eq <= 0 || eq == rule.Length - 1)
+                {
+                    throw new ArgumentException($"--tag expects FOLDER=TAG, got '{rule}'");
+                }
+                folderTags[rule[..eq]] = rule[(eq + 1)..];
+            }
+            using ECDsa signing = LoadKey(keyDir, keyFile);
+            string target = Path.Combine(output.FullName, "CDN", platform, gameVersion);
+            PackageBuildResult result = null!;
+            AnsiConsole.Progress()
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
+                .Start(ctx =>
+                {
+                    var stages = new Dictionary<string, ProgressTask>(StringComparer.Ordinal);
+                    var progress = new ImmediateProgress(p =>
+                    {
+                        if (!stages.TryGetValue(p.Stage, out ProgressTask? task))
+                        {
+                            stages[p.Stage] = task = ctx.AddTask(p.Stage);
+                        }
+                        task.MaxValue = Math.Max(1, p.Total);
+                        task.Value = p.Done;
+                    });
+                    result = PackageBuilder.Build(new PackageBuildOptions
+                    {
+                        ContentFolder = content.FullName,
+                        OutputFolder = target,
+                        SigningKey = signing,
+                        PackageName = package,
+                        Version = version,
+                        Grouping = group == "asset" ? BundleGrouping.ByAsset : BundleGrouping.ByTopFolder,
+                        FolderTags = folderTags,
+                        OfflineFolder = offline?.FullName,
+                        Progress = progress,
+                    });
+                });
+            PackageManifest m = result.Manifest;
+            AnsiConsole.MarkupLine($"[green]Built {Markup.Escape(package)} version {Markup.Escape(result.Version)}[/]: " +
+                $"{m.Assets.Count} assets in {m.Bundles.Count} bundles ({result.BundlesWritten} new), " +
+                $"{m.Assets.Count(a => a.Tags.Contains("LuaScripts"))} tagged LuaScripts");
+            AnsiConsole.MarkupLine($"  server folder: [blue]{Markup.Escape(target)}[/]");
+            if (result.OfflineFolder is not null)
+            {
+                AnsiConsole.MarkupLine($"  offline copy:  [blue]{Markup.Escape(result.OfflineFolder)}[/]");
+            }
+            AnsiConsole.MarkupLine($"  signed with key {PackageTrust.KeyIdOf(signing.ExportSubjectPublicKeyInfo())}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
+        {
+            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(e.Message)}");
+            return 1;
+        }
+    }
+
+    private static int ShowKey(DirectoryInfo? keyDir, FileInfo? keyFile)
+    {
+        try
+        {
+            using ECDsa key = LoadKey(keyDir, keyFile);
+            byte[] spki = key.ExportSubjectPublicKeyInfo();
+            AnsiConsole.MarkupLine($"key id: {PackageTrust.KeyIdOf(spki)}");
+            AnsiConsole.MarkupLine("public key (the value of the TrustedPackageKey setting):");
+            Console.WriteLine(Convert.ToBase64String(spki));
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(e.Message)}");
+            return 1;
+        }
+    }
+
+    private static ECDsa LoadKey(DirectoryInfo? keyDir, FileInfo? keyFile)
+    {
+        if (keyFile is not null)
+        {
+            var key = ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(keyFile.FullName));
+            return key;
+        }
+        string folder = keyDir?.FullName ?? DevelopmentSigningKey.DefaultFolder;
+        ECDsa dev = DevelopmentSigningKey.LoadOrCreate(folder, out bool created);
+        if (created)
+        {
+            AnsiConsole.MarkupLine($"[yellow]Created a development signing key in {Markup.Escape(folder)}[/] (development builds of the game trust it; keep it out of the repository)");
+        }
+        return dev;
+    }
+
+    /// <summary>Reports on the calling thread (the progress display is not thread-safe across posts).</summary>
+    private sealed class ImmediateProgress(Action<PackageBuildProgress> report) : IProgress<PackageBuildProgress>
+    {
+        public void Report(PackageBuildProgress value) => report(value);
+    }
+}
