@@ -2,6 +2,7 @@ using Core;
 using Crema;
 using Crema.Diagnostics;
 using Crema.Packages;
+using Crema.Singletons;
 using Engine.Runtime;
 using EngineUtils;
 
@@ -63,8 +64,21 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     public void DoPatch()
     {
         AppStartUp.Instance.RemoveLoading();
-        EngineLog.Error("GameCoreManager : the hot update is not available in this build; starting with the current content");
-        OnInitialized();
+        // The singleton system and the update run once per process; a start after an in-app
+        // restart reuses both and runs the update's steps again.
+        if (!SingletonSystem.IsInitialized)
+        {
+            SingletonSystem.Initialize();
+        }
+        PatchManager? patch = SingletonSystem.GetSingleton<PatchManager>();
+        if (patch is null)
+        {
+            SingletonSystem.CreateSingleton<PatchManager>(0).Run();
+        }
+        else
+        {
+            patch.RunAgain();
+        }
     }
 
     /// <summary>
