@@ -74,6 +74,7 @@ public sealed class RaylibHost : IDisposable
             World.SetService<IGlyphRasterizer>(GlyphRasterizer);
             World.SetService(Audio);
             World.SetService(GraphicsFacts.Describe());
+            World.SetService<Platform.IClipboard>(new RaylibClipboard());
             World.Render += OnRender;
             World.FrameEnded += OnFrameEnded;
             focused = RL.IsWindowFocused();

@@ -106,8 +106,10 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         yield return null;
         view.SetActiveLoading(true);
         yield return null;
+        LumeManager.Instance.StopLuaEnv();
         GameCoreManager.Instance.DestroySelf();
         GC.Collect();
+        LumeManager.Instance.Restart();
         PkAsseter.Release();
         view.AddStep<GameCoreStep>();
         yield return view.ExecuteSteps(false);

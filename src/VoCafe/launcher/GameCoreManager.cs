@@ -126,6 +126,7 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     public void OnInitialized()
     {
         InitializedCount++;
+        LumeManager.Instance.OnInit(cacheLuaDic);
         ServicesStarted?.Invoke();
     }
 }

@@ -3,7 +3,7 @@ namespace VoCafe.Script.Binding;
 /// <summary>
 /// The Lua half of the binding, run once per environment. It receives the host functions and
 /// the two global names, installs the class root, the utility table and the module searcher,
-/// and returns the message handler and the path helpers. Everything it needs is captured in
+/// and returns the message handler, the path helpers and the raw-member registration. Everything it needs is captured in
 /// locals, so scripts that clear globals (a restart does) cannot break it.
 /// </summary>
 internal static class LuaBootstrap
@@ -70,6 +70,18 @@ internal static class LuaBootstrap
             t[key] = value
         end
 
+        -- Raw host functions that stand in for members of a class, by class id then member name.
+        local rawMembers = {}
+
+        local function registerRaw(id, name, fn)
+            local members = rawMembers[id]
+            if not members then
+                members = {}
+                rawMembers[id] = members
+            end
+            members[name] = fn
+        end
+
         local nsNames = setmetatable({}, { __mode = 'k' })
         local classIds = setmetatable({}, { __mode = 'k' })
         local loadedAssemblies = {}
@@ -87,6 +99,12 @@ internal static class LuaBootstrap
             classIds[cls] = id
             return setmetatable(cls, {
                 __index = function(t, k)
+                    local raw = rawMembers[id]
+                    local fn = raw and raw[k]
+                    if fn ~= nil then
+                        rawset(t, k, fn)
+                        return fn
+                    end
                     if inner[k] then
                         local c = lookup(fqn .. '.' .. k)
                         rawset(t, k, c)
@@ -198,6 +216,6 @@ internal static class LuaBootstrap
         G[utilName] = { typeof = typeOf, cast = cast, isnull = isnull }
         G.typeof = typeOf
         G.cast = cast
-        return onError, getpath, setpath
+        return onError, getpath, setpath, registerRaw
         """;
 }

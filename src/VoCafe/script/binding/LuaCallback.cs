@@ -25,6 +25,14 @@ public static class LuaCallback
         return false;
     }
 
+    /// <summary>The Lua function behind a callback made by the binding from one function, or null
+    /// (a host method, a bridged delegate, or several entries). Hot paths call it directly with
+    /// <see cref="LuaFunctionRef.Call()"/> and its typed overloads.</summary>
+    public static LuaFunctionRef? FunctionOf(Delegate? callback) =>
+        callback is not null && callback.Target is LuaCallbackTarget target && callback.HasSingleTarget
+            ? target.Function
+            : null;
+
     /// <summary>Releases the Lua functions behind <paramref name="callback"/>; host entries are left alone.
     /// Invoking a released callback throws <see cref="ObjectDisposedException"/>.</summary>
     public static void Release(Delegate? callback)

@@ -25,12 +25,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private GCHandle self;
     private int getPathReference;
     private int setPathReference;
+    private int rawMemberReference;
     private bool disposed;
 
     /// <summary>Creates the environment with the standard libraries, the Crema and VoCafe classes exposed.</summary>
     public LuaEnv()
     {
         interpreter = new NLua.Lua { UseTraceback = true };
+        // Scripts and the host speak UTF-8; the bridge would otherwise read Lua strings as ASCII.
+        interpreter.State.Encoding = System.Text.Encoding.UTF8;
         State = interpreter.State.Handle;
         ownerThread = Environment.CurrentManagedThreadId;
         self = GCHandle.Alloc(this, GCHandleType.Weak);
@@ -161,6 +164,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return new LuaTableRef(this, LuaNative.luaL_ref(State, LuaNative.RegistryIndex));
     }
 
+    /// <summary>A table reference of this binding for a table the reflection bridge handed over (a
+    /// script passing a table to a host method); the same table when it already is one.</summary>
+    public LuaTableRef ToTableRef(NLua.LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (table is LuaTableRef own && own.Env == this)
+        {
+            return own;
+        }
+        int top = BeginProtected(2);
+        interpreter.Push(table);
+        if (LuaNative.lua_type(State, -1) != LuaNative.TypeTable)
+        {
+            LuaNative.lua_settop(State, top);
+            throw new ArgumentException("The table belongs to another Lua environment.", nameof(table));
+        }
+        LuaTableRef result = NewTableRef(State, -1);
+        LuaNative.lua_settop(State, top);
+        return result;
+    }
+
     /// <summary>
     /// Registers a raw host function at a global name or dotted path. Scripts call it like any
     /// function; it runs without the reflection bridge (see <see cref="LuaRaw"/> for its rules).
@@ -178,6 +202,39 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, setPathReference);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, LuaNative.RegistryGlobals);
         LuaNative.PushString(l, path);
+        LuaNative.lua_pushlightuserdata(l, context);
+        LuaNative.lua_pushcclosure(l, (nint)function, 1);
+        if (LuaNative.lua_pcallk(l, 3, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        {
+            ThrowError(top);
+        }
+        LuaNative.lua_settop(l, top);
+    }
+
+    /// <summary>
+    /// Makes a raw host function stand in for the member <paramref name="name"/> of a host class
+    /// under the root table: <c>CS.EngineUtils.LuaHelper.BitAND</c> then calls it without the
+    /// reflection bridge. The class must be one the root table shows. Registrations live as long as
+    /// the environment (a script world purge keeps them).
+    /// </summary>
+    public void RegisterRawMember(Type type, string name, delegate* unmanaged[Cdecl]<nint, int> function, nint context = 0)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        if (function == null)
+        {
+            throw new ArgumentNullException(nameof(function));
+        }
+        int top = BeginProtected(6);
+        if (types.FindType(LuaTypeIndex.LuaName(type)) != type)
+        {
+            LuaNative.lua_settop(State, top);
+            throw new ArgumentException($"{type.FullName} is not shown under the root table; expose it first.", nameof(type));
+        }
+        nint l = State;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, rawMemberReference);
+        LuaNative.lua_pushinteger(l, types.IdOf(type));
+        LuaNative.PushString(l, name);
         LuaNative.lua_pushlightuserdata(l, context);
         LuaNative.lua_pushcclosure(l, (nint)function, 1);
         if (LuaNative.lua_pcallk(l, 3, 0, top + 1, 0, 0) != LuaNative.StatusOk)
@@ -254,12 +311,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushHostFunction(&HostLoad);
         LuaNative.PushString(l, RootTableName);
         LuaNative.PushString(l, UtilityTableName);
-        if (LuaNative.lua_pcallk(l, 8, 3, 0, 0, 0) != LuaNative.StatusOk)
+        if (LuaNative.lua_pcallk(l, 8, 4, 0, 0, 0) != LuaNative.StatusOk)
         {
             string message = LuaNative.ToString(l, -1) ?? "unknown error";
             LuaNative.lua_settop(l, top);
             throw new InvalidOperationException("The Lua binding failed to start: " + message);
         }
+        rawMemberReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         setPathReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         getPathReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         HandlerReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);

@@ -1,0 +1,65 @@
+-- The title screen: the café's name, the button that opens the café for the day and the music
+-- switch, which is remembered across runs.
+local UIManager = require("ui.UIManager")
+local Settings = require("core.Settings")
+
+local TitleScreen = {}
+TitleScreen.__index = TitleScreen
+
+local MUSIC_KEY = "settings.music"
+local DAY_KEY = "cafe.day"
+
+-- Opens the screen; onShown runs once it is up.
+function TitleScreen.Open(onShown)
+    local self = setmetatable({}, TitleScreen)
+    UIManager.Open("UI/TitleScreen", self, onShown)
+    return self
+end
+
+function TitleScreen:OnOpen(t)
+    self.t = t
+    local music = Settings.GetBool(MUSIC_KEY, true)
+    t.musicToggle:SetIsOnWithoutNotify(music)
+    self:ShowMusic(music)
+end
+
+function TitleScreen:OnClick(name)
+    if name == "StartButton" then
+        self:OpenCafe()
+    elseif name == "BackButton" then
+        self:BackToTitle()
+    end
+end
+
+function TitleScreen:OnToggle(name, isOn)
+    if name == "MusicToggle" then
+        Settings.SetBool(MUSIC_KEY, isOn)
+        self:ShowMusic(isOn)
+    end
+end
+
+function TitleScreen:ShowMusic(on)
+    self.t.musicLabel.Content = on and "音乐：开  Music: on" or "音乐：关  Music: off"
+end
+
+function TitleScreen:OpenCafe()
+    local day = Settings.GetInt(DAY_KEY, 0) + 1
+    Settings.SetInt(DAY_KEY, day)
+    local t = self.t
+    t.open.day.Content = string.format("第 %d 天  ·  Day %d", day, day)
+    t.menu:SetActive(false)
+    t.open.panel:SetActive(true)
+    t.hint.Content = "欢迎光临  ·  Welcome in"
+    self.isOpen = true
+    LogInfo("开始营业：第 " .. day .. " 天")
+end
+
+function TitleScreen:BackToTitle()
+    local t = self.t
+    t.open.panel:SetActive(false)
+    t.menu:SetActive(true)
+    t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
+    self.isOpen = false
+end
+
+return TitleScreen

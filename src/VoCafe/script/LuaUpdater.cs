@@ -1,0 +1,181 @@
+using Core;
+using Crema;
+using VoCafe.Script.Binding;
+
+namespace Vo;
+
+/// <summary>
+/// Gives the scripts their per-frame tick ("Update"), after-frame tick ("LateUpdate") and physics
+/// tick ("FixedUpdate"). The globals are read once, when the script world starts; each tick is
+/// guarded, so a failing script logs and is called again the next frame.
+/// </summary>
+public sealed class LuaUpdater : Behaviour
+{
+    /// <summary>Filled from the global "Update": (deltaTime, unscaledDeltaTime).</summary>
+    public static Action<float, float>? luaUpdate;
+
+    /// <summary>Filled from the global "LateUpdate".</summary>
+    public static Action? luaLateUpdate;
+
+    /// <summary>Filled from the global "FixedUpdate": (fixedDeltaTime).</summary>
+    public static Action<float>? luaFixedUpdate;
+
+    // The functions behind the slots, called directly so the tick neither allocates nor pays a
+    // delegate hop; refreshed whenever a slot is replaced.
+    private static readonly SlotFunction<Action<float, float>> UpdateFunction = new();
+    private static readonly SlotFunction<Action> LateUpdateFunction = new();
+    private static readonly SlotFunction<Action<float>> FixedUpdateFunction = new();
+
+    /// <summary>Reads the three globals (same as <see cref="Restart"/>).</summary>
+    public void OnInit(LuaEnv luaEnv) => Restart(luaEnv);
+
+    /// <summary>Reads the globals "Update", "LateUpdate" and "FixedUpdate" into the slots; a missing
+    /// global leaves its slot empty.</summary>
+    public void Restart(LuaEnv luaEnv)
+    {
+        ArgumentNullException.ThrowIfNull(luaEnv);
+        Replace(ref luaUpdate, luaEnv.GetGlobal<Action<float, float>>("Update"));
+        Replace(ref luaLateUpdate, luaEnv.GetGlobal<Action>("LateUpdate"));
+        Replace(ref luaFixedUpdate, luaEnv.GetGlobal<Action<float>>("FixedUpdate"));
+    }
+
+    /// <summary>Empties the three slots (the script world is stopping).</summary>
+    public void OnDispose()
+    {
+        Log.Error("&&&&");
+        Release();
+    }
+
+    /// <summary>Empties the three slots and releases their functions.</summary>
+    internal static void Release()
+    {
+        LuaCallback.Release(ref luaUpdate);
+        LuaCallback.Release(ref luaLateUpdate);
+        LuaCallback.Release(ref luaFixedUpdate);
+        UpdateFunction.Clear();
+        LateUpdateFunction.Clear();
+        FixedUpdateFunction.Clear();
+    }
+
+    protected override void Update() => TickUpdate(Node.World.Timing.DeltaTime, Node.World.Timing.UnscaledDeltaTime);
+
+    protected override void LateUpdate() => TickLateUpdate();
+
+    protected override void FixedUpdate() => TickFixedUpdate(Node.World.Timing.FixedDeltaTime);
+
+    internal static void TickUpdate(float deltaTime, float unscaledDeltaTime)
+    {
+        Action<float, float>? slot = luaUpdate;
+        if (slot is null)
+        {
+            return;
+        }
+        try
+        {
+            LuaFunctionRef? function = UpdateFunction.Of(slot);
+            if (function is not null)
+            {
+                function.Call(deltaTime, unscaledDeltaTime);
+            }
+            else
+            {
+                slot(deltaTime, unscaledDeltaTime);
+            }
+        }
+        catch (Exception e)
+        {
+            Fail("luaUpdate err : ", e);
+        }
+    }
+
+    internal static void TickLateUpdate()
+    {
+        Action? slot = luaLateUpdate;
+        if (slot is null)
+        {
+            return;
+        }
+        try
+        {
+            LuaFunctionRef? function = LateUpdateFunction.Of(slot);
+            if (function is not null)
+            {
+                function.Call();
+            }
+            else
+            {
+                slot();
+            }
+        }
+        catch (Exception e)
+        {
+            Fail("luaLateUpdate err : ", e);
+        }
+    }
+
+    internal static void TickFixedUpdate(float fixedDeltaTime)
+    {
+        Action<float>? slot = luaFixedUpdate;
+        if (slot is null)
+        {
+            return;
+        }
+        try
+        {
+            LuaFunctionRef? function = FixedUpdateFunction.Of(slot);
+            if (function is not null)
+            {
+                function.Call(fixedDeltaTime);
+            }
+            else
+            {
+                slot(fixedDeltaTime);
+            }
+        }
+        catch (Exception e)
+        {
+            Fail("luaFixedUpdate err : ", e);
+        }
+    }
+
+    private static void Fail(string prefix, Exception e)
+    {
+        Log.Error(prefix + e.Message + "\n" + e.StackTrace);
+        ScriptErrors.Report(e);
+    }
+
+    private static void Replace<T>(ref T? slot, T? value)
+        where T : Delegate
+    {
+        T? old = slot;
+        slot = value;
+        if (old is not null && !ReferenceEquals(old, value))
+        {
+            LuaCallback.Release(old);
+        }
+    }
+
+    /// <summary>Remembers which Lua function a slot's current delegate calls.</summary>
+    private sealed class SlotFunction<T>
+        where T : Delegate
+    {
+        private T? seen;
+        private LuaFunctionRef? function;
+
+        public LuaFunctionRef? Of(T slot)
+        {
+            if (!ReferenceEquals(slot, seen))
+            {
+                seen = slot;
+                function = LuaCallback.FunctionOf(slot);
+            }
+            return function;
+        }
+
+        public void Clear()
+        {
+            seen = null;
+            function = null;
+        }
+    }
+}

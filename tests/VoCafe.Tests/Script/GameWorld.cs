@@ -1,0 +1,111 @@
+using System.Numerics;
+using Crema;
+using Crema.Hosting;
+using Crema.Platform;
+using Crema.Resources;
+using Crema.Storage;
+using Crema.UI;
+using Engine.Runtime;
+using Vo;
+
+namespace VoCafe.Tests.Script;
+
+/// <summary>
+/// The real game booted headless: the first scene, the launcher and the game's own scripts from
+/// content/LuaScripts (or from a copy, for tests that edit them), with the player's settings in a
+/// throwaway folder that outlives the world so a second world sees what the first one saved.
+/// </summary>
+internal sealed class GameWorld : IDisposable
+{
+    private readonly bool ownsPrefs;
+
+    public GameWorld(string? prefsFolder = null, string? dataPath = null)
+    {
+        Content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("content/ not found above the test binaries");
+        ownsPrefs = prefsFolder is null;
+        PrefsFolder = prefsFolder ?? Directory.CreateTempSubdirectory("vocafe-prefs-").FullName;
+        UserDataPaths.Override = PrefsFolder;
+        PkAsseter.Release();
+        Host = new HeadlessHost();
+        Host.World.SetService(new ResourceStore(Host.World, Path.Combine(Content, "Resources")));
+        Host.World.SetService(new ApplicationInfo { DataPath = dataPath ?? Content, IsDevelopment = true });
+        Log = new LogCapture();
+        GameBoot.Start(Host.World, GameBoot.PrepareFirstScene(null, Path.Combine(Content, "Scenes")));
+    }
+
+    public string Content { get; }
+
+    public string PrefsFolder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    public World World => Host.World;
+
+    public int GameStarts => Log.Lines.Count(l => l.Message == "[Lua] GameMain:Start");
+
+    /// <summary>The title screen's instance, or null while it is not up.</summary>
+    public Node? TitleScreen => World.Scenes.ActiveScene.FindRoot("GameUI")?.Transform.Find("TitleScreen(Clone)")?.Node;
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
+    public void StepUntil(Func<bool> done, int limit = 300, string? what = null)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (done())
+            {
+                return;
+            }
+            Host.Step();
+        }
+        Assert.Fail($"not reached within {limit} frames: {what ?? "condition"}");
+    }
+
+    /// <summary>Steps until the title screen is up and the launcher is gone.</summary>
+    public Node WaitForTitle()
+    {
+        StepUntil(() => TitleScreen is not null && AppStartUp.Instance.launcherRoot is null && !AppStartUp.Instance.isResetAppIng,
+            what: "the title screen");
+        return TitleScreen!;
+    }
+
+    /// <summary>Clicks the centre of the UI node at <paramref name="path"/> below the title screen
+    /// and steps until the click was delivered.</summary>
+    public void Click(string path)
+    {
+        Transform target = TitleScreen?.Transform.Find(path) ?? throw new InvalidOperationException($"no {path} on the title screen");
+        Rect r = RectTransformUtility.ScreenBounds((RectTransform)target);
+        Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        while (Host.Input.PendingInjections > 0)
+        {
+            Host.Step();
+        }
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
+        PkAsseter.Release();
+        UserDataPaths.Override = null;
+        if (ownsPrefs)
+        {
+            DeleteFolder(PrefsFolder);
+        }
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

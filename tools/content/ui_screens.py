@@ -1,0 +1,121 @@
+#!/usr/bin/env python3
+"""Writes the game's UI templates that the scripts open (content/Resources/UI).
+
+Layout helpers are shared with the launcher screens. Run it after changing a layout:
+python3 tools/content/ui_screens.py
+"""
+import json
+import os
+
+from launcher_screens import R, FONT, STRETCH, rect, image, text, canvas_components
+
+OUT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Resources", "UI")
+
+CREAM = "#F3E6D3FF"
+ESPRESSO = "#2B1A14FF"
+COFFEE = "#4A2C21FF"
+CARAMEL = "#C98B4EFF"
+MILK = "#E9D3B5FF"
+AWNING = "#B9473BFF"
+LEAF = "#4E7D4AFF"
+
+
+def comp(path, type_name):
+    return {"$component": path, "type": type_name}
+
+
+def node(path):
+    return {"$node": path}
+
+
+def button(name, label, color, text_color, font_size=28, **kw):
+    return {"name": name, "layer": 5, "transform": rect(**kw),
+            "components": [{"type": "Crema.UI.Image", "fields": {"Color": color}},
+                           {"type": "Crema.UI.Button",
+                            "fields": {"TargetGraphic": comp(name_path[name], "Crema.UI.Image")}}],
+            "children": [text("Text", label, font_size, text_color, amin=(0, 0), amax=(1, 1), size=(0, 0))]}
+
+
+# Where each button lives inside the template, for the references the button needs to itself.
+name_path = {"StartButton": "Menu/StartButton", "BackButton": "OpenPanel/BackButton"}
+
+awning = [image(f"Stripe{i}", AWNING if i % 2 == 0 else "#F7EFE4FF", amin=(0, 1), amax=(0, 1), pivot=(0, 1),
+                pos=(i * 80, 0), size=(80, 70)) for i in range(16)]
+scallops = [image(f"Scallop{i}", AWNING if i % 2 == 0 else "#F7EFE4FF", amin=(0, 1), amax=(0, 1), pivot=(0.5, 1),
+                  pos=(i * 80 + 40, -70), size=(56, 18)) for i in range(16)]
+
+cup = {"name": "Cup", "layer": 5, "transform": rect(pos=(0, 150), size=(200, 180)), "children": [
+    image("Steam1", "#C9B39680", pos=(-30, 70), size=(8, 40)),
+    image("Steam2", "#C9B396A0", pos=(0, 80), size=(8, 52)),
+    image("Steam3", "#C9B39680", pos=(30, 70), size=(8, 40)),
+    image("Handle", COFFEE, pos=(72, -4), size=(44, 54)),
+    image("HandleHole", CREAM, pos=(76, -4), size=(22, 28)),
+    image("Body", COFFEE, pos=(0, -8), size=(124, 96)),
+    image("Coffee", "#7A4A2EFF", pos=(0, 34), size=(112, 12)),
+    image("Saucer", CARAMEL, pos=(0, -62), size=(196, 14)),
+]}
+
+toggle = {"name": "MusicToggle", "layer": 5, "transform": rect(pos=(0, -95), size=(300, 48)),
+          "components": [{"type": "Crema.UI.Toggle", "fields": {
+              "IsOn": True, "FadeGraphic": False,
+              "TargetGraphic": comp("Menu/MusicToggle/Box", "Crema.UI.Image"),
+              "Graphic": comp("Menu/MusicToggle/Box/Check", "Crema.UI.Image")}}],
+          "children": [
+              {"name": "Box", "layer": 5, "transform": rect(amin=(0, 0.5), amax=(0, 0.5), pivot=(0, 0.5), pos=(20, 0), size=(40, 40)),
+               "components": [{"type": "Crema.UI.Image", "fields": {"Color": MILK, "RaycastTarget": True}}],
+               "children": [image("Check", LEAF, size=(26, 26))]},
+              text("Label", "音乐：开  Music: on", 24, COFFEE, "MiddleLeft",
+                   amin=(0, 0), amax=(1, 1), pivot=(0, 0.5), pos=(76, 0), size=(-76, 0)),
+          ]}
+
+menu = {"name": "Menu", "layer": 5, "transform": rect(pos=(0, -150), size=(460, 260)), "children": [
+    button("StartButton", "开始营业  Open the café", COFFEE, "#F7EFE4FF", pos=(0, 10), size=(420, 84)),
+    toggle,
+]}
+
+open_panel = {"name": "OpenPanel", "layer": 5, "active": False, "transform": rect(pos=(0, -150), size=(560, 280)),
+              "children": [
+                  image("Card", "#FBF4EAFF", raycast=True, size=(560, 280)),
+                  image("Header", LEAF, amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 70)),
+                  text("Sign", "营业中  Open for business", 32, "#F7EFE4FF",
+                       amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 70)),
+                  text("Day", "第 1 天  ·  Day 1", 26, COFFEE, pos=(0, 30), size=(520, 40)),
+                  text("Special", "今日特供：拿铁  Today's special: latte", 22, "#7A4A2EFF", pos=(0, -10), size=(520, 36)),
+                  button("BackButton", "返回  Back", CARAMEL, ESPRESSO, font_size=24, pos=(0, -90), size=(220, 60)),
+              ]}
+
+TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
+         "components": canvas_components(10) + [{"type": "Vo.UIGoTable", "fields": {
+             "UINodeArray": [
+                 {"name": "title", "obj": comp("Title", "Crema.UI.Text"), "gameObject": node("Title")},
+                 {"name": "menu", "obj": node("Menu"), "gameObject": node("Menu")},
+                 {"name": "musicToggle", "obj": comp("Menu/MusicToggle", "Crema.UI.Toggle"), "gameObject": node("Menu/MusicToggle")},
+                 {"name": "musicLabel", "obj": comp("Menu/MusicToggle/Label", "Crema.UI.Text"), "gameObject": node("Menu/MusicToggle/Label")},
+                 {"name": "open.panel", "obj": node("OpenPanel"), "gameObject": node("OpenPanel")},
+                 {"name": "open.day", "obj": comp("OpenPanel/Day", "Crema.UI.Text"), "gameObject": node("OpenPanel/Day")},
+                 {"name": "hint", "obj": comp("Hint", "Crema.UI.Text"), "gameObject": node("Hint")},
+             ],
+             "UIButtonList": [comp("Menu/StartButton", "Crema.UI.Button"), comp("OpenPanel/BackButton", "Crema.UI.Button")],
+             "UIToggleList": [comp("Menu/MusicToggle", "Crema.UI.Toggle")],
+         }}],
+         "children": [
+             {"name": "EventSystem", "components": [{"type": "Crema.EventSystems.EventSystem"}]},
+             image("Background", CREAM, amin=(0, 0), amax=(1, 1), size=(0, 0)),
+             {"name": "Awning", "layer": 5, "transform": STRETCH, "children": awning + scallops},
+             image("Floor", "#E2CDB0FF", amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), size=(0, 90)),
+             image("FloorEdge", CARAMEL, amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), pos=(0, 90), size=(0, 6)),
+             cup,
+             text("Title", "VoCafe 咖啡馆", 84, COFFEE, outline="#F7EFE4C0", pos=(0, 20), size=(900, 110)),
+             text("Tagline", "街角的一杯好咖啡  ·  A good cup on the corner", 26, "#7A4A2EFF", pos=(0, -42), size=(900, 40)),
+             menu,
+             open_panel,
+             text("Hint", "点击“开始营业”开张  ·  Press Open to start the day", 20, "#7A4A2EFF",
+                  amin=(0.5, 0), amax=(0.5, 0), pos=(0, 45), size=(900, 30)),
+         ]}
+
+if __name__ == "__main__":
+    os.makedirs(OUT, exist_ok=True)
+    for name, obj in [("TitleScreen", TITLE)]:
+        with open(os.path.join(OUT, name + ".template.json"), "w", encoding="utf-8") as f:
+            json.dump(obj, f, ensure_ascii=False, indent=1)
+            f.write("\n")
