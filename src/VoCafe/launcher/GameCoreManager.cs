@@ -64,6 +64,7 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     public void OnInitialized()
     {
         InitializedCount++;
+        Client.Instance.Startup();
         ServicesStarted?.Invoke();
     }
 }
