@@ -39,6 +39,18 @@ public static class FramePump
         }
     }
 
+    /// <summary>Advances game time by <paramref name="seconds"/> in frames of at most a quarter
+    /// second (the clock cuts longer frames short).</summary>
+    public static void Advance(HeadlessHost host, double seconds)
+    {
+        while (seconds > 1e-9)
+        {
+            double step = Math.Min(0.25, seconds);
+            host.Step(step);
+            seconds -= step;
+        }
+    }
+
     /// <summary>Runs frames for a while of real time (to show that something does not happen).</summary>
     public static void For(HeadlessHost host, double realSeconds)
     {
