@@ -176,6 +176,14 @@ public sealed class NetManager : MonoSingleton<NetManager>
             return;
         }
         Socket? s = socket;
+        // The receive loop of this socket goes quiet before the socket is closed under it.
+        lock (msgQueueLock)
+        {
+            if (ReferenceEquals(current?.Socket, s))
+            {
+                current = null;
+            }
+        }
         if (s is not null)
         {
             if (s.Connected)
@@ -194,13 +202,6 @@ public sealed class NetManager : MonoSingleton<NetManager>
             else
             {
                 s.Dispose();
-            }
-        }
-        lock (msgQueueLock)
-        {
-            if (ReferenceEquals(current?.Socket, s))
-            {
-                current = null;
             }
         }
         Interlocked.CompareExchange(ref socket, null, s);

@@ -104,8 +104,9 @@ public sealed class NetManagerTests : IDisposable
 
         peer!.Send(stream, 0, cut, SocketFlags.None);
         // The first part must have been read on its own before the rest is sent.
-        FramePump.Until(host, () => received.Sum(r => Frames.Size(r.Text)) + net.PendingBytes == cut, "the first part");
-        Assert.Equal(cut >= firstSize ? 1 : 0, received.Count);
+        int whole = cut >= firstSize ? 1 : 0;
+        long tail = cut - whole * firstSize;
+        FramePump.Until(host, () => received.Count == whole && net.PendingBytes == tail, "the first part");
         peer.Send(stream, cut, stream.Length - cut, SocketFlags.None);
         FramePump.Until(host, () => received.Count == 2, "both messages");
 
