@@ -315,6 +315,8 @@ public sealed class NetManager : MonoSingleton<NetManager>
             if (length < 0 || length > MaxFrameLength)
             {
                 Log.ErrorFormat("NetManager frame length {0} is outside 0..{1}; closing the connection", length, MaxFrameLength);
+                // The connection is closing: what this read held would be discarded at delivery anyway.
+                link.Decoded.Clear();
                 stream.SetLength(0);
                 return false;
             }
@@ -324,9 +326,10 @@ public sealed class NetManager : MonoSingleton<NetManager>
                 break;
             }
             int start = (int)stream.Position;
-            AddMsg(link, Encoding.UTF8.GetString(bytes, start, length));
+            link.Decoded.Add(Encoding.UTF8.GetString(bytes, start, length));
             stream.Position = start + length;
         }
+        AddMsg(link);
         int tail = (int)RemainingBytes(stream);
         if (tail > 0 && stream.Position > 0)
         {
@@ -343,15 +346,25 @@ public sealed class NetManager : MonoSingleton<NetManager>
 
     private static long RemainingBytes(MemoryStream stream) => stream.Length - stream.Position;
 
-    private void AddMsg(Link link, string msg)
+    /// <summary>Queues the messages of one read under one taking of the lock.</summary>
+    private void AddMsg(Link link)
     {
+        List<string> decoded = link.Decoded;
+        if (decoded.Count == 0)
+        {
+            return;
+        }
         lock (msgQueueLock)
         {
             if (ReferenceEquals(current, link))
             {
-                msgQueue.Enqueue(msg);
+                foreach (string msg in decoded)
+                {
+                    msgQueue.Enqueue(msg);
+                }
             }
         }
+        decoded.Clear();
     }
 
     private void ConnectFail()
@@ -406,5 +419,6 @@ public sealed class NetManager : MonoSingleton<NetManager>
         public byte[] Buffer { get; } = buffer;
         public MemoryStream Stream { get; } = stream;
         public BinaryReader Reader { get; } = reader;
+        public List<string> Decoded { get; } = new();
     }
 }
