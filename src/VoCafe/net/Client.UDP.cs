@@ -79,8 +79,8 @@ public sealed partial class Client
                     {
                         return;
                     }
-                    client.Disconnect();
                     Log.Error("ReceiveCallback failed");
+                    client.Disconnect();
                     return;
                 }
                 if (!client.IsCurrent(this))
@@ -88,7 +88,7 @@ public sealed partial class Client
                     return;
                 }
                 Log.Error("ReceiveCallback   data ");
-                // The peer's way of saying goodbye: a datagram of three bytes or fewer.
+                // A datagram of three bytes or fewer ends the session, on both sides.
                 if (received.Buffer.Length <= 3)
                 {
                     client.Disconnect();

@@ -171,6 +171,22 @@ public sealed class ClientTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_datagram_receive_closes_everything()
+    {
+        Connect();
+        // Nothing answers at 127.0.0.2 on this port: the refusal comes back to the connected socket.
+        client.udp_ip = "127.0.0.2";
+        client.udp_port = LoopbackHttpServer.FreePort();
+        client.ConnectToUdpServer();
+        client.send_udp_msg([1, 2, 3, 4, 5]);
+        FramePump.Until(host, () => disconnects.Count == 1, "the disconnect");
+
+        Assert.Contains("ReceiveCallback failed", log.Of(LogSeverity.Error));
+        Assert.False(client.TcpServerIsConnect());
+        Assert.True(PeerSawClose());
+    }
+
+    [Fact]
     public void DisconnectTcpServer_also_closes_the_udp_side()
     {
         Connect();
