@@ -127,6 +127,12 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     {
         InitializedCount++;
         LumeManager.Instance.OnInit(cacheLuaDic);
+        if (Main.Instance.IsSDK)
+        {
+            // The platform SDK bridge is not part of the desktop build yet.
+            EngineLog.Warning("GameCoreManager : IsSDK is set, but this build has no platform SDK bridge");
+        }
+        Client.Instance.Startup();
         ServicesStarted?.Invoke();
     }
 }

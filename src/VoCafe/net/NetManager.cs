@@ -1,0 +1,424 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Core;
+using Crema;
+using EngineUtils;
+
+namespace Vo;
+
+/// <summary>
+/// The game's connection to its game server. Scripts connect, send request bytes as they built
+/// them, and get each server message (a 4-byte little-endian length, then UTF-8 text) as one
+/// string through <see cref="NetManagerReceiveCallBack"/>, and connection outcomes (1 connected,
+/// 2 failed, 3 timed out) through <see cref="NetManagerConnectCallBack"/>, both on the main thread.
+/// The socket threads only cut the stream into messages and queue them under one lock; every
+/// frame the main thread drains the queue.
+/// </summary>
+public sealed class NetManager : MonoSingleton<NetManager>
+{
+    /// <summary>State of the connection.</summary>
+    public enum NetStatus
+    {
+        Standby = 0,
+        Connecting = 1,
+        ConnectedOK = 2,
+        ConnectedFail = 3,
+        Disconnected = 4,
+    }
+
+    /// <summary>Default for <see cref="MaxFrameLength"/>: 16 MiB.</summary>
+    public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
+
+    private readonly object msgQueueLock;
+
+    /// <summary>Script function receiving connection-state codes (1 connected, 2 failed, 3 timed out).</summary>
+    public static Action<int>? NetManagerConnectCallBack;
+
+    /// <summary>Script function receiving each server message.</summary>
+    public static Action<string>? NetManagerReceiveCallBack;
+
+    /// <summary>Address of the last <see cref="Connect"/>.</summary>
+    public string? IP;
+
+    /// <summary>Port of the last <see cref="Connect"/>.</summary>
+    public int Port;
+
+    /// <summary>Connection state; written by the socket threads too.</summary>
+    public NetStatus status;
+
+    private Socket? socket;
+    private const int MAX_BUFF_SIZE = 8192;
+    private const int CONNECT_TIMEOUT = 5;
+    private byte[] receiveBuffer;
+    private readonly Queue<string> msgQueue;
+    private bool bSendConnectState;
+    private int connectStateMsg;
+    private MemoryStream memStream = null!;
+    private BinaryReader reader = null!;
+
+    /// <summary>Largest payload length accepted. A frame announcing a negative or larger length is
+    /// a broken or hostile stream: it is logged and the connection is closed before anything is
+    /// allocated for it.</summary>
+    public int MaxFrameLength = DefaultMaxFrameLength;
+
+    // The connection the socket threads may report for; a socket replaced by a new Connect finds
+    // itself out of date and goes quiet.
+    private Link? current;
+    private bool buffersHandedOut;
+
+    public NetManager()
+    {
+        msgQueueLock = new object();
+        receiveBuffer = new byte[MAX_BUFF_SIZE];
+        msgQueue = new Queue<string>();
+        connectStateMsg = -1;
+    }
+
+    /// <summary>Bytes of an incomplete frame kept for the next read.</summary>
+    internal long PendingBytes => current?.Stream.Length ?? memStream.Length;
+
+    /// <summary>Capacity of the accumulation buffer (bounded by the largest frame plus one read).</summary>
+    internal int BufferCapacity => current?.Stream.Capacity ?? memStream.Capacity;
+
+    /// <summary>Messages waiting for the main thread.</summary>
+    internal int QueuedCount
+    {
+        get
+        {
+            lock (msgQueueLock)
+            {
+                return msgQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>Empties both script callback slots.</summary>
+    public static void ReleaseCallbacks()
+    {
+        NetManagerConnectCallBack = null;
+        NetManagerReceiveCallBack = null;
+    }
+
+    protected override void Init()
+    {
+        memStream = new MemoryStream();
+        reader = new BinaryReader(memStream);
+        status = NetStatus.Standby;
+    }
+
+    /// <summary>Starts connecting to a numeric IPv4 or IPv6 address; the outcome arrives as a code.
+    /// A connection that is open or still being made is closed first.</summary>
+    public void Connect(string ip, int port)
+    {
+        IP = ip;
+        Port = port;
+        Log.InfoFormat("NetManager Connect : ip is {0} , port is {1}", ip, port);
+        DropConnection();
+        SetStatus(NetStatus.Connecting);
+        try
+        {
+            var endPoint = new IPEndPoint(IPAddress.Parse(ip), port);
+            var s = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            var link = new Link(s, receiveBuffer, memStream, reader);
+            buffersHandedOut = true;
+            lock (msgQueueLock)
+            {
+                current = link;
+            }
+            socket = s;
+            _ = RunAsync(link, endPoint);
+            StartRoutine(ConnectTimeout(link));
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+            ConnectFail();
+        }
+    }
+
+    /// <summary>Sends the bytes as they are, in one blocking send, when connected; otherwise nothing.</summary>
+    public void Send(byte[]? byteData)
+    {
+        if (byteData is null || byteData.Length == 0 || status != NetStatus.ConnectedOK)
+        {
+            return;
+        }
+        Socket? s = socket;
+        if (s is null || !s.Connected)
+        {
+            return;
+        }
+        try
+        {
+            int sent = 0;
+            while (sent < byteData.Length)
+            {
+                sent += s.Send(byteData, sent, byteData.Length - sent, SocketFlags.None);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+
+    /// <summary>True when connected and the socket agrees.</summary>
+    public bool IsConnect() => status == NetStatus.ConnectedOK && socket?.Connected == true;
+
+    /// <summary>Closes the connection if it is open; posts no code.</summary>
+    public void Disconnect()
+    {
+        Log.Info("NetManager Disconnect");
+        if (Interlocked.CompareExchange(ref status, NetStatus.Disconnected, NetStatus.ConnectedOK) != NetStatus.ConnectedOK)
+        {
+            return;
+        }
+        Socket? s = socket;
+        // The receive loop of this socket goes quiet before the socket is closed under it.
+        lock (msgQueueLock)
+        {
+            if (ReferenceEquals(current?.Socket, s))
+            {
+                current = null;
+            }
+        }
+        if (s is not null)
+        {
+            if (s.Connected)
+            {
+                try
+                {
+                    s.Shutdown(SocketShutdown.Both);
+                    s.Close();
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e.ToString());
+                    return;
+                }
+            }
+            else
+            {
+                s.Dispose();
+            }
+        }
+        Interlocked.CompareExchange(ref socket, null, s);
+    }
+
+    protected override void Update()
+    {
+        if (Interlocked.Exchange(ref bSendConnectState, false))
+        {
+            int code = Volatile.Read(ref connectStateMsg);
+            NetManagerConnectCallBack?.Invoke(code);
+        }
+        lock (msgQueueLock)
+        {
+            int n = msgQueue.Count;
+            for (int i = 0; i < n; i++)
+            {
+                string msg = msgQueue.Dequeue();
+                Action<string>? receive = NetManagerReceiveCallBack;
+                if (status == NetStatus.ConnectedOK && receive is not null)
+                {
+                    receive(msg);
+                }
+            }
+        }
+    }
+
+    protected override void OnApplicationQuit() => Disconnect();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        DropConnection();
+    }
+
+    private IEnumerator ConnectTimeout(Link link)
+    {
+        yield return new WaitForSeconds(CONNECT_TIMEOUT);
+        if (ReferenceEquals(Volatile.Read(ref current), link)
+            && Interlocked.CompareExchange(ref status, NetStatus.ConnectedFail, NetStatus.Connecting) == NetStatus.Connecting)
+        {
+            Log.Info("NetManager Connect Timeout");
+            PostConnectState(3);
+        }
+    }
+
+    private async Task RunAsync(Link link, IPEndPoint endPoint)
+    {
+        try
+        {
+            await link.Socket.ConnectAsync(endPoint).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Refused, unreachable or closed by a newer Connect: the socket stays unconnected.
+        }
+        if (!ReferenceEquals(Volatile.Read(ref current), link))
+        {
+            link.Socket.Dispose();
+            return;
+        }
+        if (!link.Socket.Connected)
+        {
+            ConnectFail();
+            return;
+        }
+        // Also after a time-out: the attempt is never cancelled, so a late connection counts.
+        Log.Info("NetManager Connect OK");
+        SetStatus(NetStatus.ConnectedOK);
+        PostConnectState(1);
+        await ReceiveLoopAsync(link).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveLoopAsync(Link link)
+    {
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await link.Socket.ReceiveAsync(link.Buffer.AsMemory(0, MAX_BUFF_SIZE), SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                read = -1;
+            }
+            if (!ReferenceEquals(Volatile.Read(ref current), link))
+            {
+                return;
+            }
+            if (read <= 0 || !AnalysisData(link, read))
+            {
+                Disconnect();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Appends a read to the accumulation buffer, queues every complete frame and keeps
+    /// the incomplete tail. False when a frame length is out of range.</summary>
+    private bool AnalysisData(Link link, int byteReadLen)
+    {
+        MemoryStream stream = link.Stream;
+        stream.Seek(0, SeekOrigin.End);
+        stream.Write(link.Buffer, 0, byteReadLen);
+        stream.Position = 0;
+        byte[] bytes = stream.GetBuffer();
+        while (RemainingBytes(stream) >= 4)
+        {
+            int length = link.Reader.ReadInt32();
+            if (length < 0 || length > MaxFrameLength)
+            {
+                Log.ErrorFormat("NetManager frame length {0} is outside 0..{1}; closing the connection", length, MaxFrameLength);
+                // The connection is closing: what this read held would be discarded at delivery anyway.
+                link.Decoded.Clear();
+                stream.SetLength(0);
+                return false;
+            }
+            if (RemainingBytes(stream) < length)
+            {
+                stream.Position -= 4;
+                break;
+            }
+            int start = (int)stream.Position;
+            link.Decoded.Add(Encoding.UTF8.GetString(bytes, start, length));
+            stream.Position = start + length;
+        }
+        AddMsg(link);
+        int tail = (int)RemainingBytes(stream);
+        if (tail > 0 && stream.Position > 0)
+        {
+            Buffer.BlockCopy(bytes, (int)stream.Position, bytes, 0, tail);
+        }
+        stream.SetLength(tail);
+        // After one large frame, give the memory back instead of holding it for the session.
+        if (stream.Capacity > 64 * MAX_BUFF_SIZE && tail <= MAX_BUFF_SIZE)
+        {
+            stream.Capacity = 2 * MAX_BUFF_SIZE;
+        }
+        return true;
+    }
+
+    private static long RemainingBytes(MemoryStream stream) => stream.Length - stream.Position;
+
+    /// <summary>Queues the messages of one read under one taking of the lock.</summary>
+    private void AddMsg(Link link)
+    {
+        List<string> decoded = link.Decoded;
+        if (decoded.Count == 0)
+        {
+            return;
+        }
+        lock (msgQueueLock)
+        {
+            if (ReferenceEquals(current, link))
+            {
+                foreach (string msg in decoded)
+                {
+                    msgQueue.Enqueue(msg);
+                }
+            }
+        }
+        decoded.Clear();
+    }
+
+    private void ConnectFail()
+    {
+        Log.Info("NetManager Connect Fail");
+        SetStatus(NetStatus.ConnectedFail);
+        PostConnectState(2);
+    }
+
+    // The code is written before the flag, so the main thread never sees the flag with an older code.
+    private void PostConnectState(int code)
+    {
+        Volatile.Write(ref connectStateMsg, code);
+        Volatile.Write(ref bSendConnectState, true);
+    }
+
+    private void SetStatus(NetStatus value) => Interlocked.Exchange(ref status, value);
+
+    /// <summary>Closes whatever the previous Connect left: an open connection (through
+    /// <see cref="Disconnect"/>), an attempt in flight, queued messages and a pending code. A new
+    /// connection after an earlier one gets fresh buffers, so a read still finishing on the old
+    /// socket cannot touch them and no stale tail is carried over.</summary>
+    private void DropConnection()
+    {
+        if (status == NetStatus.ConnectedOK)
+        {
+            Disconnect();
+        }
+        Link? old;
+        lock (msgQueueLock)
+        {
+            old = current;
+            current = null;
+            msgQueue.Clear();
+        }
+        Interlocked.Exchange(ref socket, null)?.Dispose();
+        old?.Socket.Dispose();
+        Volatile.Write(ref bSendConnectState, false);
+        if (buffersHandedOut)
+        {
+            buffersHandedOut = false;
+            receiveBuffer = new byte[MAX_BUFF_SIZE];
+            memStream = new MemoryStream();
+            reader = new BinaryReader(memStream);
+        }
+    }
+
+    /// <summary>One connection's socket and the buffers only its receive loop touches.</summary>
+    private sealed class Link(Socket socket, byte[] buffer, MemoryStream stream, BinaryReader reader)
+    {
+        public Socket Socket { get; } = socket;
+        public byte[] Buffer { get; } = buffer;
+        public MemoryStream Stream { get; } = stream;
+        public BinaryReader Reader { get; } = reader;
+        public List<string> Decoded { get; } = new();
+    }
+}
