@@ -1,7 +1,7 @@
 using System.Text;
 using StbImageWriteSharp;
 
-namespace Crema.Tests.Resources;
+namespace VoCafe.Testing;
 
 /// <summary>A throwaway resources folder the tests write their fixture files into.</summary>
 public sealed class TempResources : IDisposable

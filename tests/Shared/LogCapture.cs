@@ -1,6 +1,6 @@
 using Crema.Diagnostics;
 
-namespace Crema.Tests;
+namespace VoCafe.Testing;
 
 /// <summary>Collects engine log lines while alive.</summary>
 public sealed class LogCapture : IDisposable
@@ -13,6 +13,7 @@ public sealed class LogCapture : IDisposable
         EngineLog.LineWritten += OnLine;
     }
 
+    /// <summary>The lines so far, in order.</summary>
     public IReadOnlyList<(LogSeverity Severity, string Message)> Lines
     {
         get
@@ -24,8 +25,12 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>The messages of one severity.</summary>
     public IReadOnlyList<string> Of(LogSeverity severity) =>
         Lines.Where(l => l.Severity == severity).Select(l => l.Message).ToArray();
+
+    /// <summary>The warning messages.</summary>
+    public IEnumerable<string> Warnings => Of(LogSeverity.Warning);
 
     public void Dispose() => EngineLog.LineWritten -= OnLine;
 
