@@ -5,7 +5,8 @@ namespace Crema.Web;
 /// <summary>
 /// Finishes a world's web requests on its main thread: the transfer threads hand finished
 /// requests over through a queue that is drained at the start of every frame. Registered as a
-/// world service on first use; disposing the world aborts what is still in flight.
+/// world service on first use; disposing the world aborts what is still in flight, and those
+/// requests never finish (no frame is left to finish them in).
 /// </summary>
 internal sealed class WebRequestPump : IDisposable
 {

@@ -217,7 +217,8 @@ public sealed class NetManager : MonoSingleton<NetManager>
         lock (msgQueueLock)
         {
             int n = msgQueue.Count;
-            for (int i = 0; i < n; i++)
+            // A callback that connects again empties the queue under this loop.
+            for (int i = 0; i < n && msgQueue.Count > 0; i++)
             {
                 string msg = msgQueue.Dequeue();
                 Action<string>? receive = NetManagerReceiveCallBack;
@@ -266,6 +267,8 @@ public sealed class NetManager : MonoSingleton<NetManager>
         if (!link.Socket.Connected)
         {
             ConnectFail();
+            Interlocked.CompareExchange(ref socket, null, link.Socket);
+            link.Socket.Dispose();
             return;
         }
         // Also after a time-out: the attempt is never cancelled, so a late connection counts.

@@ -399,6 +399,29 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_receive_callback_may_connect_elsewhere_and_the_old_messages_are_dropped()
+    {
+        using var second = new TcpListener(IPAddress.Loopback, 0);
+        second.Start();
+        NetManager.NetManagerReceiveCallBack = text =>
+        {
+            received.Add((text, 0));
+            net.Connect("127.0.0.1", ((IPEndPoint)second.LocalEndpoint).Port);
+        };
+        ConnectAndAccept();
+        peer!.Send(Frames.Of("go elsewhere", "stale 1", "stale 2"));
+        FramePump.WaitFor(() => net.QueuedCount == 3, "three queued messages");
+        host.Step(0);
+
+        Assert.Equal(["go elsewhere"], Texts);
+        Assert.Equal(0, net.QueuedCount);
+        Assert.DoesNotContain(log.Of(LogSeverity.Error), l => l.Contains("Exception", StringComparison.Ordinal));
+        using Socket fresh = second.AcceptSocket();
+        FramePump.Until(host, () => codes.Count == 2, "the second connection");
+        Assert.Equal([1, 1], codes);
+    }
+
+    [Fact]
     public void Quitting_the_application_closes_the_connection()
     {
         ConnectAndAccept();
