@@ -16,6 +16,24 @@ internal static class ScriptCallbackSlots
         LuaComponent.Release,
         UIGoTable.Release,
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
+        () =>
+        {
+            LuaCallback.Release(ref Client.mOnReceiveUdpMsg);
+            LuaCallback.Release(ref Client.mOnReceiveTcpMsg);
+            LuaCallback.Release(ref Client.mOnConnectSuccess);
+            LuaCallback.Release(ref Client.mOnDisConnect);
+        },
+        () =>
+        {
+            LuaCallback.Release(ref NetManager.NetManagerConnectCallBack);
+            LuaCallback.Release(ref NetManager.NetManagerReceiveCallBack);
+        },
+        () =>
+        {
+            LuaCallback.Release(ref HTTPLoader.httpCallBackSucceed);
+            LuaCallback.Release(ref HTTPLoader.httpCallBackFail);
+            HTTPLoader.ReleaseCallbacks();
+        },
     ];
 
     /// <summary>Empties every slot, in table order.</summary>
