@@ -44,6 +44,61 @@ public sealed class AppWindowTests
         }
     }
 
+    [Fact]
+    public async Task After_the_launcher_the_scripts_draw_the_title_screen()
+    {
+        using XvfbServer xvfb = await XvfbServer.StartAsync(1280, 720);
+        string shot = Path.Combine(Path.GetTempPath(), $"vocafe-title-{Guid.NewGuid():N}.png");
+        try
+        {
+            AppProcess.Result r = await AppProcess.RunAsync(
+                ["--frames", "90", "--screenshot", shot],
+                new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Contains("[Lua] GameMain:Start", r.Stdout);
+            ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+
+            // The awning across the top: red and cream stripes, 80 pixels each.
+            (byte R, byte G, byte B) red = Pixel(img, 40, 30);
+            (byte R, byte G, byte B) cream = Pixel(img, 120, 30);
+            Assert.True(red.R > red.G + 80, $"awning stripe {red} should be red");
+            Assert.True(Brightness(cream) > 650, $"awning stripe {cream} should be cream");
+
+            // The launcher's dark band is gone: the middle of the screen is the light title background.
+            (byte R, byte G, byte B) background = Pixel(img, 40, 360);
+            Assert.True(Brightness(background) > 600, $"background {background} should be light");
+
+            // Dark ink of the title in both halves, and the dark start button with light text on it.
+            int latinInk = CountDark(img, 390, 285, 640, 365, Brightness(background) - 300);
+            int chineseInk = CountDark(img, 655, 285, 890, 365, Brightness(background) - 300);
+            Assert.True(latinInk > 800, $"Latin title half has {latinInk} dark pixels");
+            Assert.True(chineseInk > 800, $"Chinese title half has {chineseInk} dark pixels");
+            (byte R, byte G, byte B) button = Pixel(img, 445, 455);
+            Assert.True(Brightness(button) < 250, $"start button {button} should be dark");
+            Assert.True(CountLight(img, 480, 465, 800, 505, 600) > 300, "the start button has no label");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static int CountDark(ImageResult img, int x0, int y0, int x1, int y1, int threshold)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (Brightness(Pixel(img, x, y)) < threshold)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;

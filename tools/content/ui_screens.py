@@ -44,7 +44,7 @@ awning = [image(f"Stripe{i}", AWNING if i % 2 == 0 else "#F7EFE4FF", amin=(0, 1)
 scallops = [image(f"Scallop{i}", AWNING if i % 2 == 0 else "#F7EFE4FF", amin=(0, 1), amax=(0, 1), pivot=(0.5, 1),
                   pos=(i * 80 + 40, -70), size=(56, 18)) for i in range(16)]
 
-cup = {"name": "Cup", "layer": 5, "transform": rect(pos=(0, 150), size=(200, 180)), "children": [
+cup = {"name": "Cup", "layer": 5, "transform": rect(pos=(0, 160), size=(200, 180)), "children": [
     image("Steam1", "#C9B39680", pos=(-30, 70), size=(8, 40)),
     image("Steam2", "#C9B396A0", pos=(0, 80), size=(8, 52)),
     image("Steam3", "#C9B39680", pos=(30, 70), size=(8, 40)),
@@ -68,12 +68,12 @@ toggle = {"name": "MusicToggle", "layer": 5, "transform": rect(pos=(0, -95), siz
                    amin=(0, 0), amax=(1, 1), pivot=(0, 0.5), pos=(76, 0), size=(-76, 0)),
           ]}
 
-menu = {"name": "Menu", "layer": 5, "transform": rect(pos=(0, -150), size=(460, 260)), "children": [
+menu = {"name": "Menu", "layer": 5, "transform": rect(pos=(0, -135), size=(460, 260)), "children": [
     button("StartButton", "开始营业  Open the café", COFFEE, "#F7EFE4FF", pos=(0, 10), size=(420, 84)),
     toggle,
 ]}
 
-open_panel = {"name": "OpenPanel", "layer": 5, "active": False, "transform": rect(pos=(0, -150), size=(560, 280)),
+open_panel = {"name": "OpenPanel", "layer": 5, "active": False, "transform": rect(pos=(0, -145), size=(560, 280)),
               "children": [
                   image("Card", "#FBF4EAFF", raycast=True, size=(560, 280)),
                   image("Header", LEAF, amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 70)),
@@ -105,8 +105,8 @@ TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
              image("Floor", "#E2CDB0FF", amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), size=(0, 90)),
              image("FloorEdge", CARAMEL, amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), pos=(0, 90), size=(0, 6)),
              cup,
-             text("Title", "VoCafe 咖啡馆", 84, COFFEE, outline="#F7EFE4C0", pos=(0, 20), size=(900, 110)),
-             text("Tagline", "街角的一杯好咖啡  ·  A good cup on the corner", 26, "#7A4A2EFF", pos=(0, -42), size=(900, 40)),
+             text("Title", "VoCafe 咖啡馆", 76, COFFEE, outline="#F7EFE4C0", pos=(0, 40), size=(900, 120)),
+             text("Tagline", "街角的一杯好咖啡  ·  A good cup on the corner", 26, "#7A4A2EFF", pos=(0, -36), size=(900, 40)),
              menu,
              open_panel,
              text("Hint", "点击“开始营业”开张  ·  Press Open to start the day", 20, "#7A4A2EFF",

@@ -9,9 +9,11 @@ using EngineUtils;
 namespace Vo;
 
 /// <summary>
-/// Development aid: shows the latest script error (message and Lua traceback) in a small panel on
-/// its own canvas above everything else, while the game keeps running. It hides itself a while
-/// after the last error, or when its close button is clicked.
+/// Development aid: shows script errors (message and Lua traceback) in a small panel on its own
+/// canvas above everything else, while the game keeps running. Errors are listed in the order
+/// they came, so the first one (usually the cause of the others) stays on top; a repeated error
+/// only counts up. The panel hides itself a while after the last error, or when its close button
+/// is clicked.
 /// </summary>
 public sealed class ScriptErrorOverlay : Behaviour
 {
@@ -21,6 +23,9 @@ public sealed class ScriptErrorOverlay : Behaviour
     /// <summary>Longest text shown; tracebacks beyond it are cut.</summary>
     private const int MaxTextLength = 1800;
 
+    /// <summary>Distinct errors kept while the panel is up.</summary>
+    private const int MaxEntries = 4;
+
     private static bool enabled;
 
     /// <summary>Seconds (real time) the panel stays after the last error.</summary>
@@ -29,10 +34,11 @@ public sealed class ScriptErrorOverlay : Behaviour
     private Node? panel;
     private Text? title;
     private Text? body;
-    private string lastMessage = string.Empty;
+    private readonly List<Entry> entries = new();
+    private int total;
     private double hideAt;
 
-    /// <summary>How many errors arrived in a row with the same message (shown as ×N).</summary>
+    /// <summary>How many times the latest error's message arrived while the panel was up.</summary>
     public int RepeatCount { get; private set; }
 
     /// <summary>The text on show, or empty while hidden.</summary>
@@ -66,25 +72,53 @@ public sealed class ScriptErrorOverlay : Behaviour
     public void Show(string message, string traceback)
     {
         EnsureBuilt();
-        RepeatCount = message == lastMessage && IsShowing ? RepeatCount + 1 : 1;
-        lastMessage = message;
-        string text = traceback.Length == 0 ? message : message + "\n" + traceback;
-        if (text.Length > MaxTextLength)
+        total++;
+        Entry? entry = entries.Find(e => e.Message == message);
+        if (entry is null)
         {
-            text = text[..MaxTextLength] + "\n…";
+            entry = new Entry(message, traceback);
+            if (entries.Count < MaxEntries)
+            {
+                entries.Add(entry);
+            }
         }
-        title!.Content = RepeatCount > 1 ? $"脚本错误  Script error  ×{RepeatCount}" : "脚本错误  Script error";
-        body!.Content = text;
+        entry.Count++;
+        RepeatCount = entry.Count;
+        title!.Content = total > 1 ? $"脚本错误  Script error  ×{total}" : "脚本错误  Script error";
+        body!.Content = Describe();
         panel!.SetActive(true);
         hideAt = Node.World.Timing.RealtimeSinceStartup + showSeconds;
     }
 
-    /// <summary>Hides the panel.</summary>
+    /// <summary>Hides the panel and forgets the errors shown.</summary>
     public void Hide()
     {
         panel?.SetActive(false);
+        entries.Clear();
+        total = 0;
         RepeatCount = 0;
-        lastMessage = string.Empty;
+    }
+
+    private string Describe()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (Entry e in entries)
+        {
+            if (text.Length > 0)
+            {
+                text.Append("\n\n");
+            }
+            text.Append(e.Message);
+            if (e.Count > 1)
+            {
+                text.Append("  (×").Append(e.Count).Append(')');
+            }
+            if (e.Traceback.Length > 0)
+            {
+                text.Append('\n').Append(e.Traceback);
+            }
+        }
+        return text.Length > MaxTextLength ? text.ToString(0, MaxTextLength) + "\n…" : text.ToString();
     }
 
     protected override void Update()
@@ -158,6 +192,15 @@ public sealed class ScriptErrorOverlay : Behaviour
         var node = new Node(name, parent) { Layer = 5 };
         node.AddComponent<RectTransform>().SetLayout(anchorMin, anchorMax, pivot, size, position);
         return node;
+    }
+
+    private sealed class Entry(string message, string traceback)
+    {
+        public string Message { get; } = message;
+
+        public string Traceback { get; } = traceback;
+
+        public int Count { get; set; }
     }
 
     private static Text Label(Node node, Font? font, int size, Color color, TextAnchor alignment)
