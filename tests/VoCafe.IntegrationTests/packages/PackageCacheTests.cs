@@ -104,7 +104,7 @@ public sealed class PackageCacheTests : IDisposable
             Assert.Same(first.AssetObject, again.AssetObject);
             Assert.Equal([scriptBundle], ws.CachedBundles());
             Assert.Single(await server.RequestsForAsync(scriptBundle));
-            Assert.Equal(2, package.GetAssetInfos("LuaScripts").Count);
+            Assert.Equal(3, package.GetAssetInfos("LuaScripts").Count);
         }
 
         ws.RestartManager();

@@ -30,7 +30,7 @@ public sealed class PackageUpdateTests : IDisposable
         await using ITestServer server = await Serve(kind);
         ContentPackage package = await ws.StartAsync(ws.HostOptions(server.BaseAddress));
         Assert.Equal("1", package.CurrentVersion);
-        Assert.Equal("v1", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/GameMain", typeof(TextAsset))).Split('\'')[1]);
+        Assert.Contains("'v1'", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/GameMain", typeof(TextAsset))));
 
         PackageVersionRequest version = package.RequestPackageVersionAsync();
         await ws.RunUntil(version);

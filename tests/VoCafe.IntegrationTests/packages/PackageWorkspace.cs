@@ -54,10 +54,12 @@ public sealed class PackageWorkspace : IDisposable
         return full;
     }
 
-    /// <summary>Writes a few scripts and a data file: the smallest package that looks like the game's.</summary>
+    /// <summary>Writes the entry scripts, one more module and a data file: the smallest package that
+    /// looks like the game's (the entry modules are real enough for the script host to start).</summary>
     public void WriteSampleContent(string greeting = "v1")
     {
-        Write("LuaScriptsByte/GameMain.lua", $"return {{ greeting = '{greeting}' }}");
+        Write("LuaScriptsByte/GameMain.lua", $"GameMain = {{ greeting = '{greeting}' }}\nfunction GameMain:Start() end\nreturn GameMain");
+        Write("LuaScriptsByte/HotfixMain.lua", "HotfixMain = {}\nfunction HotfixMain.StartHotfix() end\nreturn HotfixMain");
         Write("LuaScriptsByte/cafe/menu.lua", "return { 'latte' }");
         Write("Data/prices.txt", "latte=12");
     }
