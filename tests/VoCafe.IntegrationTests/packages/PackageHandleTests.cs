@@ -48,9 +48,10 @@ public sealed class PackageHandleTests : IDisposable
         Assert.NotNull(cafe.FindRoot("Counter"));
         var holder = new Node("holder");
         AssetHandle first = await Loaded(package.LoadAssetAsync(Prefix + "Data/a"));
-        AssetHandle second = await Loaded(package.LoadAssetAsync(Prefix + "Data/b"));
+        RawFileHandle second = await Loaded(package.LoadRawFileAsync(Prefix + "Data/b"));
         AssetHandle third = await Loaded(package.LoadAssetAsync(Prefix + "Data/c"));
-        var assets = new[] { first, second, third }.Select(h => (TextAsset)h.AssetObject!).ToArray();
+        Assert.Equal("b", second.GetRawFileText());
+        var assets = new[] { first, third }.Select(h => (TextAsset)h.AssetObject!).ToArray();
         PkAsseter.BindHandle(holder, first);
         PkAsseter.BindHandle(holder, second);
         PkAsseter.BindHandle(holder, sceneHandle);
@@ -64,10 +65,11 @@ public sealed class PackageHandleTests : IDisposable
         Assert.True(cafe.IsLoaded);
         Assert.All(new[] { "a", "b", "c" }, n => Assert.Equal(0, package.GetReferenceCount(Prefix + "Data/" + n)));
         Assert.Null(first.AssetObject);
+        Assert.Null(second.GetRawFileData());
 
         // Released assets stay until the sweep, which destroys them.
         Assert.All(assets, a => Assert.False(a.IsDestroyed));
-        Assert.Equal(3, package.UnloadUnusedAssets());
+        Assert.Equal(2, package.UnloadUnusedAssets());
         Assert.All(assets, a => Assert.True(a.IsDestroyed));
         Assert.Equal(1, package.GetReferenceCount(Prefix + "Scenes/Cafe"));
     }
