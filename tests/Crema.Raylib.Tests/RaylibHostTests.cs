@@ -22,6 +22,23 @@ public sealed class RaylibHostTests : IAsyncLifetime
         Directory.CreateDirectory(dir);
     }
 
+    /// <summary>Opens a window; on a heavily loaded machine the software GL context now and then
+    /// fails to come up on the first try, so the test gets a second and third attempt.</summary>
+    private static RaylibHost Open(WindowOptions options)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new RaylibHost(options);
+            }
+            catch (NoDisplayException) when (attempt < 3)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(300));
+            }
+        }
+    }
+
     public ValueTask DisposeAsync()
     {
         display?.Dispose();
@@ -39,7 +56,7 @@ public sealed class RaylibHostTests : IAsyncLifetime
     public void Draws_the_draw_list_with_textures_tints_clipping_and_blending(bool fromInsideTheFrame)
     {
         string shot = Path.Combine(dir, "scene.png");
-        using var host = new RaylibHost(new WindowOptions(320, 240, "test", Resizable: false));
+        using var host = Open(new WindowOptions(320, 240, "test", Resizable: false));
         var quarters = new Texture2D(2, 2) { Smooth = false };
         quarters.SetPixel(0, 0, Color.Red);
         quarters.SetPixel(1, 0, Color.Green);
@@ -97,7 +114,7 @@ public sealed class RaylibHostTests : IAsyncLifetime
     [Fact]
     public void A_texture_is_uploaded_again_when_its_pixels_or_size_change()
     {
-        using var host = new RaylibHost(new WindowOptions(160, 120, "test", Resizable: false));
+        using var host = Open(new WindowOptions(160, 120, "test", Resizable: false));
         var texture = new Texture2D(1, 1);
         texture.SetPixel(0, 0, Color.Red);
         host.World.PreRender += () =>
@@ -126,7 +143,7 @@ public sealed class RaylibHostTests : IAsyncLifetime
     [Fact]
     public void Services_follow_the_window_and_injected_input_survives_the_real_devices()
     {
-        using var host = new RaylibHost(new WindowOptions(400, 300, "test"));
+        using var host = Open(new WindowOptions(400, 300, "test"));
         Assert.Equal((400, 300), (host.Display.Width, host.Display.Height));
         Assert.Same(host.Display, host.World.GetService<Display>());
         Assert.Same(host.Input, host.World.GetService<InputSystem>());
@@ -146,7 +163,7 @@ public sealed class RaylibHostTests : IAsyncLifetime
     [Fact]
     public void Resizing_the_window_resizes_the_display_and_the_frame()
     {
-        using var host = new RaylibHost(new WindowOptions(320, 240, "test"));
+        using var host = Open(new WindowOptions(320, 240, "test"));
         host.Run(1);
         int version = host.Display.Version;
         host.SetWindowSize(400, 200);
@@ -162,7 +179,7 @@ public sealed class RaylibHostTests : IAsyncLifetime
     [Fact]
     public void Destroyed_and_forgotten_textures_leave_the_graphics_card()
     {
-        using var host = new RaylibHost(new WindowOptions(64, 64, "test"));
+        using var host = Open(new WindowOptions(64, 64, "test"));
         var kept = new Texture2D(4, 4);
         var destroyed = new Texture2D(4, 4);
         bool drawBoth = true;
@@ -187,7 +204,7 @@ public sealed class RaylibHostTests : IAsyncLifetime
     [Fact]
     public void Screenshot_paths_must_be_png()
     {
-        using var host = new RaylibHost(new WindowOptions(64, 64, "test"));
+        using var host = Open(new WindowOptions(64, 64, "test"));
         Assert.Throws<ArgumentException>(() => host.SaveScreenshot(Path.Combine(dir, "shot.jpg")));
     }
 

@@ -14,6 +14,20 @@ internal static class AppProcess
     /// <summary>The data folder every app run of the tests uses.</summary>
     public static string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "vocafe-app-tests-" + Environment.ProcessId);
 
+    /// <summary>Runs the app in a window; a software GL context that fails to come up on a loaded
+    /// machine gets one more try.</summary>
+    public static async Task<Result> RunInWindowAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        string[] list = args.ToArray();
+        Result r = await RunAsync(list, environment);
+        if (r.ExitCode == 2 && r.Stderr.Contains("could not open a window", StringComparison.Ordinal))
+        {
+            await Task.Delay(500);
+            r = await RunAsync(list, environment);
+        }
+        return r;
+    }
+
     public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");

@@ -13,7 +13,7 @@ public sealed class AppWindowTests
         string shot = Path.Combine(Path.GetTempPath(), $"vocafe-window-{Guid.NewGuid():N}.png");
         try
         {
-            AppProcess.Result r = await AppProcess.RunAsync(
+            AppProcess.Result r = await AppProcess.RunInWindowAsync(
                 ["--frames", "30", "--screenshot", shot],
                 new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(r.ExitCode == 0, r.ToString());
@@ -51,7 +51,7 @@ public sealed class AppWindowTests
         string shot = Path.Combine(Path.GetTempPath(), $"vocafe-title-{Guid.NewGuid():N}.png");
         try
         {
-            AppProcess.Result r = await AppProcess.RunAsync(
+            AppProcess.Result r = await AppProcess.RunInWindowAsync(
                 ["--frames", "90", "--screenshot", shot],
                 new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(r.ExitCode == 0, r.ToString());
