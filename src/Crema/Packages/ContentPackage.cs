@@ -202,6 +202,8 @@ public sealed partial class ContentPackage
         slots.Clear();
         active = loaded;
         PackageManifest m = loaded.Manifest;
+        // A committed version's files were on disk before its pointer was written.
+        trustedBundles.UnionWith(m.Bundles.Select(b => b.Name));
         if (m.SimulatedRoot is not null)
         {
             store = new ResourceStore(runtime.World, m.SimulatedRoot);
