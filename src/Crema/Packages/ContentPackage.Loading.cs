@@ -388,15 +388,7 @@ public sealed partial class ContentPackage
         }
     }
 
-    private byte[] ReadFile(string relative)
-    {
-        PackageManifest m = active!.Manifest;
-        if (m.SimulatedRoot is not null)
-        {
-            return File.ReadAllBytes(Path.Combine(m.SimulatedRoot, relative));
-        }
-        return files!.ReadRelative(relative);
-    }
+    private byte[] ReadFile(string relative) => files!.ReadRelative(relative);
 
     /// <summary>Names of the bundles <paramref name="asset"/> and everything it uses need.</summary>
     private HashSet<string> RequiredBundles(ManifestAsset asset)
@@ -430,7 +422,7 @@ public sealed partial class ContentPackage
     /// <summary>Why the asset cannot load from local files right now, or null.</summary>
     private string? MissingBundle(ManifestAsset asset)
     {
-        if (active!.Manifest.SimulatedRoot is not null)
+        if (active!.Manifest.SimulatedSources is not null)
         {
             return null;
         }

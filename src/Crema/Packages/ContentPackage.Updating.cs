@@ -194,7 +194,7 @@ public sealed partial class ContentPackage
     {
         LoadedManifest? target = pending ?? active;
         PackageOptions o = options ?? new OfflineOptions();
-        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedRoot is not null)
+        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedSources is not null)
         {
             return new PackageDownloader(runtime, [], o, Path.GetTempPath(), maxConcurrent, retries, null);
         }
@@ -377,7 +377,7 @@ public sealed partial class ContentPackage
     /// in the web mode missing bundles are fetched first.</summary>
     private void EnsureBundles(ManifestAsset asset, Action<string?> then)
     {
-        if (active!.Manifest.SimulatedRoot is not null)
+        if (active!.Manifest.SimulatedSources is not null)
         {
             then(null);
             return;
