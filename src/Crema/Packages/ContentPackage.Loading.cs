@@ -136,7 +136,7 @@ public sealed partial class ContentPackage
                 handle.Complete(null, failure);
                 return;
             }
-            runtime.Run(ct => Task.Run(() => ReadFile(asset.Files[0]), ct),
+            runtime.RunFileWork(() => ReadFile(asset.Files[0]),
                 bytes => handle.Complete(bytes, null),
                 e => handle.Complete(null, $"'{location}': {e.Message}"));
         });
@@ -195,7 +195,7 @@ public sealed partial class ContentPackage
                 return;
             }
             string file = asset.Files.First(f => f.EndsWith(SceneFile.Suffix, StringComparison.OrdinalIgnoreCase));
-            runtime.Run(ct => Task.Run(() => ReadFile(file), ct),
+            runtime.RunFileWork(() => ReadFile(file),
                 bytes =>
                 {
                     try

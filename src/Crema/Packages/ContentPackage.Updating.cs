@@ -234,11 +234,11 @@ public sealed partial class ContentPackage
             // Every file reaches the disk before the pointer names the version: a crash can only
             // leave the previous version current.
             string[] files = CachedFilesOf(target);
-            runtime.Run(ct => Task.Run(() =>
+            runtime.RunFileWork(() =>
                 {
                     ContentHttp.FlushToDisk(files);
                     return true;
-                }, ct),
+                },
                 _ =>
                 {
                     Commit(target);
@@ -300,7 +300,7 @@ public sealed partial class ContentPackage
             keepManifests.Add(PackageFileNames.ManifestFile(Name, m.Version));
         }
         PackageCache c = cache;
-        runtime.Run(ct => Task.Run(() => DeleteUnused(c, keepBundles, keepManifests), ct),
+        runtime.RunFileWork(() => DeleteUnused(c, keepBundles, keepManifests),
             deleted =>
             {
                 op.DeletedFiles = deleted;

@@ -66,8 +66,8 @@ public sealed partial class ContentPackage
         {
             cache = new PackageCache(initOptions.ResolvedSandboxRoot, Name);
         }
-        runtime.Run(
-            ct => Task.Run(() => LoadStartingManifest(initOptions, ct), ct),
+        runtime.RunFileWork(
+            () => LoadStartingManifest(initOptions, runtime.Stopping),
             loaded =>
             {
                 initializing = false;
