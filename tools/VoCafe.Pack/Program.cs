@@ -16,8 +16,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var content = new Option<DirectoryInfo>("--content", "-c") { Description = "content folder to package", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "Package")) };
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "folder served as PatchPath (CDN/<platform>/<game version> goes inside)", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "cdn")) };
+        var content = new Option<string>("--content", "-c")
+        {
+            Description = "content to package: a folder, or a recipe file listing folders (default content/package.json, else content/Package)",
+            DefaultValueFactory = _ => File.Exists(Path.Combine("content", "package.json")) ? Path.Combine("content", "package.json") : Path.Combine("content", "Package"),
+        };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "folder served as PatchPath (CDN/<platform>/<game version> goes inside)", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("artifacts", "cdn")) };
         var platform = new Option<string>("--platform") { Description = "platform folder: PC, Android, IPhone or WebGL", DefaultValueFactory = _ => "PC" };
         platform.AcceptOnlyFromAmong(Platforms);
         var gameVersion = new Option<string>("--game-version") { Description = "the game version the package belongs to (Main.GameVersion)", DefaultValueFactory = _ => "1.0.0" };
@@ -50,7 +54,7 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
-    private static int Build(DirectoryInfo content, DirectoryInfo output, string platform, string gameVersion, string package,
+    private static int Build(string content, DirectoryInfo output, string platform, string gameVersion, string package,
         string? version, DirectoryInfo? offline, string group, string[] tagRules, DirectoryInfo? keyDir, FileInfo? keyFile)
     {
         try
@@ -73,6 +77,11 @@ public static class Program
                 }
                 folderTags[rule[..eq]] = rule[(eq + 1)..];
             }
+            ContentRecipe recipe = ContentRecipe.Open(content);
+            foreach (string missing in recipe.Skipped)
+            {
+                AnsiConsole.MarkupLine($"[yellow]skipping {Markup.Escape(missing)}: the folder does not exist[/]");
+            }
             using ECDsa signing = LoadKey(keyDir, keyFile);
             string target = Path.Combine(output.FullName, "CDN", platform, gameVersion);
             PackageBuildResult result = null!;
@@ -92,7 +101,7 @@ public static class Program
                     });
                     result = PackageBuilder.Build(new PackageBuildOptions
                     {
-                        ContentFolder = content.FullName,
+                        Sources = recipe.Sources,
                         OutputFolder = target,
                         SigningKey = signing,
                         PackageName = package,

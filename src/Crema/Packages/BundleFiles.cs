@@ -6,7 +6,7 @@ namespace Crema.Packages;
 /// The files of a package version as the resources store sees them: every asset file under a
 /// virtual root, read out of whichever local bundle holds it. Thread-safe.
 /// </summary>
-internal sealed class BundleFiles : Resources.IResourceFiles
+internal sealed class BundleFiles : IPackageFiles
 {
     private readonly PackageManifest manifest;
     private readonly Func<string, string?> locate;

@@ -85,8 +85,8 @@ internal sealed class ContentHttp : IDisposable
     {
         Uri source = job.Sources[attempt % job.Sources.Count];
         string where = Describe(source);
-        long have = PartialLength(job);
         using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long have = PartialLength(job);
         if (have == job.ExpectedSize)
         {
             HashPrefix(job.TempPath, have, hash);
@@ -188,7 +188,7 @@ internal sealed class ContentHttp : IDisposable
         {
             throw FileFailure(job, e);
         }
-        var buffer = new byte[BufferSize];
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
             await using (file)
@@ -210,7 +210,7 @@ internal sealed class ContentHttp : IDisposable
                         int n;
                         try
                         {
-                            n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                            n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), cts.Token).ConfigureAwait(false);
                         }
                         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                         {
@@ -232,7 +232,8 @@ internal sealed class ContentHttp : IDisposable
                         }
                         try
                         {
-                            await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                            // Already on a worker thread: a plain write saves a thread-pool hop per chunk.
+                            file.Write(buffer, 0, n);
                         }
                         catch (IOException e)
                         {
@@ -245,7 +246,8 @@ internal sealed class ContentHttp : IDisposable
                 }
                 try
                 {
-                    file.Flush(flushToDisk: true);
+                    // Written to disk in one pass when the version is committed (see PackageDownloader).
+                    file.Flush(flushToDisk: false);
                 }
                 catch (IOException e)
                 {
@@ -262,6 +264,10 @@ internal sealed class ContentHttp : IDisposable
         {
             // Closing a file on a full disk fails here rather than at the write.
             throw FileFailure(job, e);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
         if (have < job.ExpectedSize)
         {
@@ -286,6 +292,24 @@ internal sealed class ContentHttp : IDisposable
         catch (IOException e)
         {
             throw FileFailure(job, e);
+        }
+    }
+
+    /// <summary>True when the file at <paramref name="path"/> has the SHA-256 <paramref name="sha256"/>.</summary>
+    public static bool HasHash(string path, string sha256)
+    {
+        using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        HashPrefix(path, long.MaxValue, hash);
+        return Convert.ToHexStringLower(hash.GetHashAndReset()) == sha256;
+    }
+
+    /// <summary>Writes the files' data to disk (one pass before a version is committed).</summary>
+    public static void FlushToDisk(IEnumerable<string> files)
+    {
+        foreach (string file in files)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            stream.Flush(flushToDisk: true);
         }
     }
 

@@ -136,7 +136,7 @@ public sealed partial class ContentPackage
                 handle.Complete(null, failure);
                 return;
             }
-            runtime.Run(ct => Task.Run(() => ReadFile(asset.Files[0]), ct),
+            runtime.RunFileWork(() => ReadFile(asset.Files[0]),
                 bytes => handle.Complete(bytes, null),
                 e => handle.Complete(null, $"'{location}': {e.Message}"));
         });
@@ -195,7 +195,7 @@ public sealed partial class ContentPackage
                 return;
             }
             string file = asset.Files.First(f => f.EndsWith(SceneFile.Suffix, StringComparison.OrdinalIgnoreCase));
-            runtime.Run(ct => Task.Run(() => ReadFile(file), ct),
+            runtime.RunFileWork(() => ReadFile(file),
                 bytes =>
                 {
                     try
@@ -388,15 +388,7 @@ public sealed partial class ContentPackage
         }
     }
 
-    private byte[] ReadFile(string relative)
-    {
-        PackageManifest m = active!.Manifest;
-        if (m.SimulatedRoot is not null)
-        {
-            return File.ReadAllBytes(Path.Combine(m.SimulatedRoot, relative));
-        }
-        return files!.ReadRelative(relative);
-    }
+    private byte[] ReadFile(string relative) => files!.ReadRelative(relative);
 
     /// <summary>Names of the bundles <paramref name="asset"/> and everything it uses need.</summary>
     private HashSet<string> RequiredBundles(ManifestAsset asset)
@@ -430,7 +422,7 @@ public sealed partial class ContentPackage
     /// <summary>Why the asset cannot load from local files right now, or null.</summary>
     private string? MissingBundle(ManifestAsset asset)
     {
-        if (active!.Manifest.SimulatedRoot is not null)
+        if (active!.Manifest.SimulatedSources is not null)
         {
             return null;
         }

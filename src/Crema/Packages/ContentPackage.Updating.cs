@@ -7,6 +7,9 @@ public sealed partial class ContentPackage
 {
     private readonly Dictionary<string, List<Action<string?>>> fetching = new(StringComparer.Ordinal);
 
+    /// <summary>Bundles known good: those of a committed version, and those verified in this process.</summary>
+    private readonly HashSet<string> trustedBundles = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Asks the content server for its newest version text. With <paramref name="appendTimeTicks"/>
     /// a time stamp is added to the address so no cache answers with an old text. In the modes
@@ -191,14 +194,14 @@ public sealed partial class ContentPackage
     {
         LoadedManifest? target = pending ?? active;
         PackageOptions o = options ?? new OfflineOptions();
-        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedRoot is not null)
+        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedSources is not null)
         {
             return new PackageDownloader(runtime, [], o, Path.GetTempPath(), maxConcurrent, retries, null);
         }
         FileTransfer[] jobs;
         try
         {
-            jobs = target.Manifest.Bundles.Where(b => LocateBundle(b) is null).Select(b => Transfer(remote, b)).ToArray();
+            jobs = target.Manifest.Bundles.Where(NeedsFetch).Select(b => Transfer(remote, b)).ToArray();
         }
         catch (UriFormatException e)
         {
@@ -207,17 +210,74 @@ public sealed partial class ContentPackage
         }
         if (jobs.Length == 0 && ReferenceEquals(target, pending))
         {
-            Commit(target);
-        }
-        return new PackageDownloader(runtime, jobs, o, cache.Root, maxConcurrent, retries,
-            () =>
+            try
             {
-                if (ReferenceEquals(target, pending) || !ReferenceEquals(target, active))
+                ContentHttp.FlushToDisk(CachedFilesOf(target));
+                Commit(target);
+            }
+            catch (IOException e)
+            {
+                EngineLog.Error($"Package {Name}: version {target.Version} cannot become current: {e.Message}");
+            }
+        }
+        return new PackageDownloader(runtime, jobs, o, cache.Root, maxConcurrent, retries, done =>
+        {
+            foreach (FileTransfer job in jobs)
+            {
+                trustedBundles.Add(job.FileName);
+            }
+            if (!ReferenceEquals(target, pending) && ReferenceEquals(target, active))
+            {
+                done(null);
+                return;
+            }
+            // Every file reaches the disk before the pointer names the version: a crash can only
+            // leave the previous version current.
+            string[] files = CachedFilesOf(target);
+            runtime.RunFileWork(() =>
+                {
+                    ContentHttp.FlushToDisk(files);
+                    return true;
+                },
+                _ =>
                 {
                     Commit(target);
-                }
-            });
+                    done(null);
+                },
+                e => done($"version {target.Version} cannot become current: {e.Message}"));
+        });
     }
+
+    /// <summary>
+    /// True for a bundle that is not here. A bundle in the cache that no committed version vouches
+    /// for (moved in by a session that never committed: a crash may have cut its data) is hashed
+    /// again first, once per process.
+    /// </summary>
+    private bool NeedsFetch(ManifestBundle bundle)
+    {
+        string? local = LocateBundle(bundle);
+        if (local is null)
+        {
+            return true;
+        }
+        if (local != cache!.BundlePath(bundle.Name) || trustedBundles.Contains(bundle.Name))
+        {
+            return false;
+        }
+        if (ContentHttp.HasHash(local, bundle.Sha256))
+        {
+            trustedBundles.Add(bundle.Name);
+            return false;
+        }
+        EngineLog.Warning($"Package {Name}: the cached {bundle.Name} is damaged; fetching it again");
+        File.Delete(local);
+        return true;
+    }
+
+    private string[] CachedFilesOf(LoadedManifest m) => m.Manifest.Bundles
+        .Select(b => cache!.BundlePath(b.Name))
+        .Where(File.Exists)
+        .ToArray();
 
     /// <summary>Deletes cached bundles, manifests and partial files that neither the current nor the fetched version uses.</summary>
     public CacheCleanup DeleteUnusedCacheFilesAsync()
@@ -240,7 +300,7 @@ public sealed partial class ContentPackage
             keepManifests.Add(PackageFileNames.ManifestFile(Name, m.Version));
         }
         PackageCache c = cache;
-        runtime.Run(ct => Task.Run(() => DeleteUnused(c, keepBundles, keepManifests), ct),
+        runtime.RunFileWork(() => DeleteUnused(c, keepBundles, keepManifests),
             deleted =>
             {
                 op.DeletedFiles = deleted;
@@ -317,7 +377,7 @@ public sealed partial class ContentPackage
     /// in the web mode missing bundles are fetched first.</summary>
     private void EnsureBundles(ManifestAsset asset, Action<string?> then)
     {
-        if (active!.Manifest.SimulatedRoot is not null)
+        if (active!.Manifest.SimulatedSources is not null)
         {
             then(null);
             return;
@@ -381,7 +441,16 @@ public sealed partial class ContentPackage
             Fetched(bundle.Name, $"the disk is full: {bundle.Name} needs {bundle.Size} bytes");
             return;
         }
-        runtime.Run(ct => PackageDownloader.TransferWithRetries(runtime, job, 3, web.RetryDelay, ct),
+        runtime.Run(async ct =>
+            {
+                PackageDownloader.TransferOutcome outcome = await PackageDownloader.TransferWithRetries(runtime, job, 3, web.RetryDelay, ct).ConfigureAwait(false);
+                if (outcome.Error is null)
+                {
+                    // Used at once without a version commit, so it goes to disk now.
+                    ContentHttp.FlushToDisk([job.FinalPath]);
+                }
+                return outcome;
+            },
             outcome => Fetched(bundle.Name, outcome.Error),
             e => Fetched(bundle.Name, e.Message));
     }

@@ -20,7 +20,7 @@ public sealed partial class ContentPackage
     private LoadedManifest? active;
     private LoadedManifest? pending;
     private ResourceStore? store;
-    private BundleFiles? files;
+    private IPackageFiles? files;
     private bool initializing;
 
     internal ContentPackage(PackageRuntime runtime, string name)
@@ -66,8 +66,8 @@ public sealed partial class ContentPackage
         {
             cache = new PackageCache(initOptions.ResolvedSandboxRoot, Name);
         }
-        runtime.Run(
-            ct => Task.Run(() => LoadStartingManifest(initOptions, ct), ct),
+        runtime.RunFileWork(
+            () => LoadStartingManifest(initOptions, runtime.Stopping),
             loaded =>
             {
                 initializing = false;
@@ -101,7 +101,7 @@ public sealed partial class ContentPackage
             {
                 byte[] json = File.ReadAllBytes(sim.SimulatedManifestPath);
                 PackageManifest m = PackageManifest.Parse(json, Path.GetFileName(sim.SimulatedManifestPath));
-                if (m.SimulatedRoot is null || !Directory.Exists(m.SimulatedRoot))
+                if (m.SimulatedSources is not { Count: > 0 } || m.SimulatedSources.Any(s => !Directory.Exists(s.Folder)))
                 {
                     throw new InvalidDataException($"{sim.SimulatedManifestPath} names no existing content folder");
                 }
@@ -202,13 +202,12 @@ public sealed partial class ContentPackage
         slots.Clear();
         active = loaded;
         PackageManifest m = loaded.Manifest;
-        if (m.SimulatedRoot is not null)
-        {
-            store = new ResourceStore(runtime.World, m.SimulatedRoot);
-            return;
-        }
+        // A committed version's files were on disk before its pointer was written.
+        trustedBundles.UnionWith(m.Bundles.Select(b => b.Name));
         string root = Path.Combine(Path.GetTempPath(), "vocafe-packages", Name, m.Version);
-        files = new BundleFiles(m, root, name => m.FindBundle(name) is { } b ? LocateBundle(b) : null);
+        files = m.SimulatedSources is not null
+            ? new SourceFiles(m, root)
+            : new BundleFiles(m, root, name => m.FindBundle(name) is { } b ? LocateBundle(b) : null);
         store = new ResourceStore(runtime.World, root, files);
     }
 

@@ -17,15 +17,47 @@ internal static class ContentScan
     {
         public required string Path { get; init; }
         public List<string> Files { get; } = new();
+
+        /// <summary>Package-relative file name → the file on disk.</summary>
+        public Dictionary<string, string> Origins { get; } = new(StringComparer.Ordinal);
         public HashSet<string> UsedPaths { get; } = new(StringComparer.Ordinal);
         public SortedSet<string> Tags { get; } = new(StringComparer.Ordinal);
         public string Kind { get; set; } = ManifestAsset.AssetKind;
     }
 
-    /// <summary>The assets of <paramref name="folder"/>, by path, in path order.</summary>
-    public static SortedDictionary<string, Item> Scan(string folder, IReadOnlyDictionary<string, string> folderTags)
+    /// <summary>The assets of all <paramref name="sources"/>, by path, in path order.</summary>
+    public static SortedDictionary<string, Item> Scan(IReadOnlyList<ContentSource> sources, IReadOnlyDictionary<string, string> folderTags)
     {
-        string root = System.IO.Path.GetFullPath(folder);
+        var items = new SortedDictionary<string, Item>(StringComparer.Ordinal);
+        var origins = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (ContentSource source in sources)
+        {
+            ScanFolder(source, folderTags, items, origins);
+        }
+        string where = string.Join(", ", sources.Select(s => s.Folder));
+        foreach (Item item in items.Values)
+        {
+            if (item.Files.Any(f => f.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase)) &&
+                !item.Files.Any(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+            {
+                throw new InvalidDataException($"{item.Path}.atlas.json: an atlas needs its image beside it ({item.Path}.png)");
+            }
+            foreach (string used in item.UsedPaths)
+            {
+                if (!items.ContainsKey(used))
+                {
+                    throw new InvalidDataException(
+                        $"{item.Files[0]}: refers to the asset '{used}', which is not in the content ({where})");
+                }
+            }
+        }
+        return items;
+    }
+
+    private static void ScanFolder(ContentSource source, IReadOnlyDictionary<string, string> folderTags,
+        SortedDictionary<string, Item> items, Dictionary<string, string> origins)
+    {
+        string root = System.IO.Path.GetFullPath(source.Folder);
         if (!Directory.Exists(root))
         {
             throw new DirectoryNotFoundException($"content folder {root} does not exist");
@@ -36,13 +68,17 @@ internal static class ContentScan
             IgnoreInaccessible = false,
             AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
         };
-        var items = new SortedDictionary<string, Item>(StringComparer.Ordinal);
         foreach (string file in Directory.GetFiles(root, "*", options).Order(StringComparer.Ordinal))
         {
-            string relative = System.IO.Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (relative.Split('/').Any(s => s.StartsWith('.')))
+            string inFolder = System.IO.Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (inFolder.Split('/').Any(s => s.StartsWith('.')))
             {
                 continue;
+            }
+            string relative = source.Place(inFolder);
+            if (!origins.TryAdd(relative, file))
+            {
+                throw new InvalidDataException($"{relative} is given twice: by {origins[relative]} and by {file}");
             }
             string? problem = PackageNames.ProblemWithRelativePath(relative);
             if (problem is not null)
@@ -59,6 +95,7 @@ internal static class ContentScan
                 items[path] = item = new Item { Path = path };
             }
             item.Files.Add(relative);
+            item.Origins[relative] = file;
             if (relative.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
             {
                 item.Kind = ManifestAsset.SceneKind;
@@ -73,23 +110,6 @@ internal static class ContentScan
                 CheckJson(file, relative, item);
             }
         }
-        foreach (Item item in items.Values)
-        {
-            if (item.Files.Any(f => f.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase)) &&
-                !item.Files.Any(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
-            {
-                throw new InvalidDataException($"{item.Path}.atlas.json: an atlas needs its image beside it ({item.Path}.png)");
-            }
-            foreach (string used in item.UsedPaths)
-            {
-                if (!items.ContainsKey(used))
-                {
-                    throw new InvalidDataException(
-                        $"{item.Files[0]}: refers to the asset '{used}', which is not in the content folder {root}");
-                }
-            }
-        }
-        return items;
     }
 
     /// <summary>The asset path of a content file: its relative name without the resources suffix.</summary>

@@ -5,8 +5,14 @@ namespace Crema.Packages;
 /// <summary>What to build: the content folder, where the package version goes, and how to sign it.</summary>
 public sealed class PackageBuildOptions
 {
-    /// <summary>The content folder (its files become the package's assets).</summary>
-    public required string ContentFolder { get; init; }
+    /// <summary>The content folder (its files become the package's assets); or give <see cref="Sources"/>.</summary>
+    public string? ContentFolder { get; init; }
+
+    /// <summary>Several content folders, each placed under its prefix (see <see cref="ContentRecipe"/>).</summary>
+    public IReadOnlyList<ContentSource>? Sources { get; init; }
+
+    internal IReadOnlyList<ContentSource> AllSources =>
+        Sources ?? (ContentFolder is not null ? [new ContentSource(ContentFolder)] : throw new ArgumentException("give a content folder or content sources"));
 
     /// <summary>The content-server folder of this game version ("…/CDN/PC/1.0.0"); versions accumulate there.</summary>
     public required string OutputFolder { get; init; }

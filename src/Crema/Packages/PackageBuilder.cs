@@ -18,10 +18,11 @@ public static class PackageBuilder
         ArgumentNullException.ThrowIfNull(options);
         PackageNames.CheckFileName(options.PackageName, "package name");
         Report(options, "Reading content", 0, 1);
-        SortedDictionary<string, ContentScan.Item> items = ContentScan.Scan(options.ContentFolder, options.FolderTags);
+        IReadOnlyList<ContentSource> sources = options.AllSources;
+        SortedDictionary<string, ContentScan.Item> items = ContentScan.Scan(sources, options.FolderTags);
         if (items.Count == 0)
         {
-            throw new InvalidDataException($"content folder {Path.GetFullPath(options.ContentFolder)} has no files to package");
+            throw new InvalidDataException($"the content ({string.Join(", ", sources.Select(s => s.Folder))}) has no files to package");
         }
         Report(options, "Reading content", 1, 1);
         string output = Path.GetFullPath(options.OutputFolder);
@@ -36,12 +37,11 @@ public static class PackageBuilder
 
         var groups = items.Values.GroupBy(i => GroupOf(i.Path, options.Grouping), StringComparer.Ordinal).ToArray();
         var manifest = new PackageManifest { Package = options.PackageName, Version = version, CreatedUtc = DateTime.UtcNow };
-        string root = Path.GetFullPath(options.ContentFolder);
         int written = 0;
         for (int g = 0; g < groups.Length; g++)
         {
             Report(options, "Writing bundles", g, groups.Length);
-            var entries = groups[g].SelectMany(i => i.Files).ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(root, f)), StringComparer.Ordinal);
+            var entries = groups[g].SelectMany(i => i.Origins).ToDictionary(f => f.Key, f => File.ReadAllBytes(f.Value), StringComparer.Ordinal);
             using var buffer = new MemoryStream();
             BundleFile.Write(buffer, entries);
             byte[] bytes = buffer.ToArray();
@@ -76,19 +76,19 @@ public static class PackageBuilder
         return new PackageBuildResult(manifest, manifestPath, written, offline);
     }
 
-    /// <summary>A manifest of the content folder read in place (no bundles, not signed), for the editor simulation.</summary>
-    public static PackageManifest Simulate(string contentFolder, string packageName, string locationPrefix = "Assets/Resources/",
+    /// <summary>A manifest of the content read in place (no bundles, not signed), for the editor simulation.</summary>
+    public static PackageManifest Simulate(IReadOnlyList<ContentSource> sources, string packageName, string locationPrefix = "Assets/Resources/",
         IReadOnlyDictionary<string, string>? folderTags = null)
     {
         PackageNames.CheckFileName(packageName, "package name");
         folderTags ??= PackageBuildOptions.DefaultFolderTags;
-        SortedDictionary<string, ContentScan.Item> items = ContentScan.Scan(contentFolder, folderTags);
+        SortedDictionary<string, ContentScan.Item> items = ContentScan.Scan(sources, folderTags);
         var manifest = new PackageManifest
         {
             Package = packageName,
             Version = "simulated",
             CreatedUtc = DateTime.UtcNow,
-            SimulatedRoot = Path.GetFullPath(contentFolder),
+            SimulatedSources = sources.Select(s => s with { Folder = Path.GetFullPath(s.Folder) }).ToList(),
         };
         foreach (ContentScan.Item item in items.Values)
         {

@@ -17,7 +17,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly string cacheFolder;
     private readonly int maxConcurrent;
     private readonly int retries;
-    private readonly Action? onVerified;
+    private readonly Action<Action<string?>>? onVerified;
     private long heldBytes;
     private long notifiedBytes = -1;
     private int notifiedCount = -1;
@@ -27,7 +27,7 @@ public sealed class PackageDownloader : PackageOperation
     private volatile bool diskFull;
 
     internal PackageDownloader(PackageRuntime runtime, IReadOnlyList<FileTransfer> jobs, PackageOptions options, string cacheFolder,
-        int maxConcurrent, int retries, Action? onVerified, string? configurationError = null)
+        int maxConcurrent, int retries, Action<Action<string?>>? onVerified, string? configurationError = null)
     {
         this.configurationError = configurationError;
         this.runtime = runtime;
@@ -85,8 +85,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         if (jobs.Count == 0)
         {
-            onVerified?.Invoke();
-            Succeed();
+            Complete();
             return;
         }
         string? shortage = CheckFreeSpace();
@@ -236,13 +235,34 @@ public sealed class PackageDownloader : PackageOperation
         }
         if (firstError is null && CurrentDownloadCount == jobs.Count)
         {
-            onVerified?.Invoke();
-            Succeed();
+            Complete();
         }
         else
         {
             Fail(firstError ?? "the download was cancelled");
         }
+    }
+
+    /// <summary>Every file verified: the version becomes current (once its files are on disk), then the downloader succeeds.</summary>
+    private void Complete()
+    {
+        if (onVerified is null)
+        {
+            Succeed();
+            return;
+        }
+        onVerified(error =>
+        {
+            if (error is null)
+            {
+                Succeed();
+            }
+            else
+            {
+                Report(string.Empty, error);
+                Fail(error);
+            }
+        });
     }
 
     private void Tick()

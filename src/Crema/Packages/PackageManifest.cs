@@ -36,8 +36,8 @@ public sealed class PackageManifest
     /// <summary>When the packaging tool built it.</summary>
     public DateTime CreatedUtc { get; set; }
 
-    /// <summary>Editor simulation only: the content folder read directly instead of bundles.</summary>
-    public string? SimulatedRoot { get; set; }
+    /// <summary>Editor simulation only: the content folders read in place instead of bundles.</summary>
+    public List<ContentSource>? SimulatedSources { get; set; }
 
     /// <summary>Every bundle of the version.</summary>
     public List<ManifestBundle> Bundles { get; set; } = new();
@@ -133,7 +133,7 @@ public sealed class PackageManifest
             {
                 throw new InvalidDataException($"asset '{a.Location}' has the unknown kind '{PackageNames.Printable(a.Kind)}'");
             }
-            if (SimulatedRoot is null && !bundles.ContainsKey(a.Bundle ?? string.Empty))
+            if (SimulatedSources is null && !bundles.ContainsKey(a.Bundle ?? string.Empty))
             {
                 throw new InvalidDataException($"asset '{a.Location}' is in bundle '{PackageNames.Printable(a.Bundle)}', which the manifest does not list");
             }

@@ -67,6 +67,30 @@ internal sealed class PackageRuntime : IDisposable
         }, CancellationToken.None);
     }
 
+    /// <summary>
+    /// Runs file work (reads, signature checks, deletions, flushes) and hands the result to the main
+    /// thread. In a world on a manual clock (tests, headless runs, which step as fast as they can)
+    /// the work runs at once, so its completion always comes in the next frame; otherwise on a worker
+    /// thread. Network work always goes through <see cref="Run{T}"/>.
+    /// </summary>
+    public void RunFileWork<T>(Func<T> work, Action<T> done, Action<Exception> failed)
+    {
+        if (World.Timing.Clock is not ManualClock)
+        {
+            Run(ct => Task.Run(work, ct), done, failed);
+            return;
+        }
+        try
+        {
+            T result = work();
+            Post(() => done(result));
+        }
+        catch (Exception e)
+        {
+            Post(() => failed(e));
+        }
+    }
+
     private void Pump()
     {
         if (disposed)

@@ -81,14 +81,16 @@ public static class PackageSystem
     public static void SetDefaultPackage(ContentPackage package) => defaultPackage = package ?? throw new ArgumentNullException(nameof(package));
 
     /// <summary>
-    /// The editor simulation build: scans <paramref name="contentFolder"/> and writes a simulated
-    /// manifest for <paramref name="packageName"/> into the temporary folder; returns its path.
+    /// The editor simulation build: scans the content (a folder or a recipe file, see
+    /// <see cref="ContentRecipe"/>) and writes a simulated manifest for <paramref name="packageName"/>
+    /// into the temporary folder; returns its path.
     /// </summary>
     /// <exception cref="InvalidDataException">The content is broken (the message names the file).</exception>
-    public static string SimulateBuild(string packageName, string contentFolder)
+    public static string SimulateBuild(string packageName, string content)
     {
-        PackageManifest manifest = PackageBuilder.Simulate(contentFolder, packageName);
-        string id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(manifest.SimulatedRoot!)))[..12];
+        PackageManifest manifest = PackageBuilder.Simulate(ContentRecipe.Open(content).Sources, packageName);
+        string key = string.Join("|", manifest.SimulatedSources!.Select(s => s.Folder + ">" + s.Prefix));
+        string id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..12];
         string folder = Path.Combine(Path.GetTempPath(), "vocafe-simulation", id);
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, $"PackageManifest_{packageName}.simulated.json");

@@ -124,6 +124,8 @@ public static class BundlePathUtils
 
     private static IEnumerator Deliver(Task<string> fetch, Action<string> callback)
     {
+        // Always later than the call, as a fetch is, even when the answer was at hand.
+        yield return null;
         while (!fetch.IsCompleted)
         {
             yield return null;

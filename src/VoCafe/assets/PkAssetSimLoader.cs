@@ -2,18 +2,19 @@ using Crema.Packages;
 
 namespace Engine.Runtime;
 
-/// <summary>The loader of the editor simulation: the content folder is read in place through a
+/// <summary>The loader of the editor simulation: the package content is read in place through a
 /// manifest simulated from it (nothing is signed, built or downloaded).</summary>
 public sealed class PkAssetSimLoader : PkAssetLoaderBase
 {
-    /// <summary>Environment variable naming the package content folder.</summary>
+    /// <summary>Environment variable naming the package content (a folder or a recipe file).</summary>
     public const string ContentEnvironmentVariable = "VOCAFE_CONTENT_DIR";
 
     private static string? contentFolder;
 
     /// <summary>
-    /// The package content folder: set here, else <c>$VOCAFE_CONTENT_DIR</c>, else the nearest
-    /// "content/Package" above the executable (the source tree when run with dotnet run).
+    /// The package content, a folder or a recipe file (<see cref="ContentRecipe"/>): set here, else
+    /// <c>$VOCAFE_CONTENT_DIR</c>, else the nearest "content/package.json" (or "content/Package")
+    /// above the executable (the source tree when run with dotnet run).
     /// </summary>
     public static string ContentFolder
     {
@@ -33,10 +34,15 @@ public sealed class PkAssetSimLoader : PkAssetLoaderBase
         }
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "content", "Package");
-            if (Directory.Exists(candidate))
+            string recipe = Path.Combine(dir.FullName, "content", "package.json");
+            if (File.Exists(recipe))
             {
-                return candidate;
+                return recipe;
+            }
+            string folder = Path.Combine(dir.FullName, "content", "Package");
+            if (Directory.Exists(folder))
+            {
+                return folder;
             }
         }
         return Path.Combine(AppContext.BaseDirectory, "content", "Package");

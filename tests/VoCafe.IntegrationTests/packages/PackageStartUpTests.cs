@@ -129,6 +129,38 @@ public sealed class PackageStartUpTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public async Task The_artificial_delay_holds_back_single_loads_but_not_sub_asset_loads(float delay)
+    {
+        ws.WriteSampleContent();
+        ws.Build(offline: true);
+        StartGame(ELoadType.OfflineBundle);
+        await RunUntilStarted();
+        Main.Instance.AsyncLoadDelayTime = delay;
+        double? single = null, subs = null;
+
+        PkAsseter.LoadAssetAsync("Data/prices", (o, h) => single = ws.Host.World.Timing.Time);
+        PkAsseter.LoadSubAssetsAsync("Data/prices", (o, h) => subs = ws.Host.World.Timing.Time);
+        for (int i = 0; i < 100 && single is null; i++)
+        {
+            ws.Host.Step();
+            await Task.Delay(1);
+        }
+
+        Assert.NotNull(subs);
+        Assert.NotNull(single);
+        if (delay == 0f)
+        {
+            Assert.Equal(subs, single);
+        }
+        else
+        {
+            Assert.InRange(single!.Value - subs!.Value, 0.01, delay + 0.05);
+        }
+    }
+
     [Fact]
     public async Task Releasing_the_facade_shuts_the_package_manager_down()
     {
