@@ -255,6 +255,9 @@ public sealed class ContentServer : IAsyncDisposable
     private static bool IfRangeDateMatches(string ifRange, DateTimeOffset modified) =>
         DateTimeOffset.TryParse(ifRange, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset d) && d == modified;
 
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
     /// <summary>Stops serving; stalled answers end.</summary>
     public async ValueTask DisposeAsync()
     {
