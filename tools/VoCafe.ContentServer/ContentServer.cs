@@ -221,13 +221,13 @@ public sealed class ContentServer : IAsyncDisposable
         {
             return false;
         }
-        string spec = header["bytes=".Length..].Trim();
-        int dash = spec.IndexOf('-');
+        string ranges = header["bytes=".Length..].Trim();
+        int dash = ranges.IndexOf('-');
         if (dash < 0)
         {
             return false;
         }
-        string a = spec[..dash], b = spec[(dash + 1)..];
+        string a = ranges[..dash], b = ranges[(dash + 1)..];
         if (a.Length == 0)
         {
             if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix) || suffix == 0)
