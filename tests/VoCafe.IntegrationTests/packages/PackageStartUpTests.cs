@@ -162,6 +162,28 @@ public sealed class PackageStartUpTests : IDisposable
     }
 
     [Fact]
+    public async Task The_bridge_unloads_released_package_assets_every_clear_period()
+    {
+        ws.WriteSampleContent();
+        ws.Build(offline: true);
+        StartGame(ELoadType.OfflineBundle);
+        Main.Instance.BundleClearTime = 2f;
+        await RunUntilStarted();
+        TextAsset prices = PkAsseter.LoadAsset<TextAsset>("Data/prices", out HandleBase? handle)!;
+        TextAsset kept = PkAsseter.LoadAsset<TextAsset>("LuaScriptsByte/cafe/menu", out HandleBase? keptHandle)!;
+        handle!.Release();
+
+        for (int i = 0; i < 70; i++)
+        {
+            ws.Host.Step();
+        }
+
+        Assert.True(prices.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.True(keptHandle!.IsValid);
+    }
+
+    [Fact]
     public async Task Releasing_the_facade_shuts_the_package_manager_down()
     {
         ws.WriteSampleContent();
