@@ -69,7 +69,7 @@ public sealed class PackageStartUpTests : IDisposable
         {
             Assert.True(wait.Elapsed.TotalSeconds < seconds, "the game core did not start its services");
             ws.Host.Step();
-            await Task.Delay(1);
+            await Task.Delay(1, TestContext.Current.CancellationToken);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class PackageStartUpTests : IDisposable
         {
             // The bytes are read on a worker thread; the completion comes in a later frame.
             ws.Host.Step();
-            await Task.Delay(2);
+            await Task.Delay(2, TestContext.Current.CancellationToken);
         }
         Assert.IsType<TextAsset>(menu);
         Assert.Empty(GameCoreManager.Instance.cacheLuaDic);
@@ -146,7 +146,7 @@ public sealed class PackageStartUpTests : IDisposable
         for (int i = 0; i < 100 && single is null; i++)
         {
             ws.Host.Step();
-            await Task.Delay(1);
+            await Task.Delay(1, TestContext.Current.CancellationToken);
         }
 
         Assert.NotNull(subs);
