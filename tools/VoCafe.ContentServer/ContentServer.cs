@@ -221,13 +221,13 @@ public sealed class ContentServer : IAsyncDisposable
         {
             return false;
         }
-        string spec = header["bytes=".Length..].Trim();
-        int dash = spec.IndexOf('-');
+        string ranges = header["bytes=".Length..].Trim();
+        int dash = ranges.IndexOf('-');
         if (dash < 0)
         {
             return false;
         }
-        string a = spec[..dash], b = spec[(dash + 1)..];
+        string a = ranges[..dash], b = ranges[(dash + 1)..];
         if (a.Length == 0)
         {
             if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix) || suffix == 0)
@@ -254,6 +254,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     private static bool IfRangeDateMatches(string ifRange, DateTimeOffset modified) =>
         DateTimeOffset.TryParse(ifRange, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset d) && d == modified;
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     /// <summary>Stops serving; stalled answers end.</summary>
     public async ValueTask DisposeAsync()

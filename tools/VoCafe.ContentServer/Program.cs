@@ -59,14 +59,8 @@ public static class Program
         await using (server)
         {
             Console.WriteLine($"Serving {Path.GetFullPath(root)} at {server.BaseAddress} (Ctrl+C stops)");
-            var done = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                done.TrySetResult();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
-            await done.Task;
+            // The host ends on Ctrl+C and on SIGTERM.
+            await server.WaitForShutdownAsync();
         }
         return 0;
     }

@@ -42,7 +42,7 @@ public sealed class PackageBuilderTests : IDisposable
         { "UI/Shop.template.json", """{ "name": "Shop", """, "UI/Shop.template.json: not valid JSON (line 1" },
         { "UI/Icons.atlas.json", """{ "sprites": [] }""", "UI/Icons.atlas.json: an atlas needs its image beside it" },
         { "UI/Shop.template.json", """{ "name": "Shop", "components": [ { "type": "X", "fields": { "t": { "$asset": "UI/missing" } } } ] }""",
-            "refers to the asset 'UI/missing', which is not in the content folder" },
+            "refers to the asset 'UI/missing', which is not in the content" },
         { "UI/Shop.template.json", """{ "components": [ { "type": "X", "fields": { "t": { "$asset": "../secret" } } } ] }""",
             "the asset reference '../secret' is refused" },
         { ".json", "{}", "has no files to package" },

@@ -68,7 +68,8 @@ public sealed class DiskFullTests : IDisposable
         using SmallDisk? disk = SmallDisk.TryMount(Path.Combine(ws.Root, "small"), 2, out string why);
         if (disk is null)
         {
-            SystemProgram.Unavailable(why + "; a real full disk is needed to fail the writes");
+            // A permission of the machine, not a program CI installs: skipped (with the reason) even in CI.
+            Assert.Skip(why + "; a real full disk is needed to fail the writes");
         }
         ws.Sandbox = disk!.Folder;
         await using DevTestServer server = await DevTestServer.StartAsync(ws.ServerRoot);

@@ -86,6 +86,34 @@ public sealed class DownloadFaultTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("corrupted")]
+    [InlineData("truncated")]
+    public async Task A_damaged_copy_on_a_plain_server_is_retried_and_never_enters_the_cache(string damage)
+    {
+        string file = ws.ServerFile(blobBundle);
+        byte[] bytes = File.ReadAllBytes(file);
+        if (damage == "corrupted")
+        {
+            bytes[bytes.Length / 2] ^= 0x01;
+        }
+        else
+        {
+            bytes = bytes[..(bytes.Length - 1000)];
+        }
+        File.WriteAllBytes(file, bytes);
+        await using ITestServer server = await Serve("nginx");
+
+        (ContentPackage package, PackageDownloader downloader, List<string> errors) = await Download(server.BaseAddress);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal(4, (await server.RequestsForAsync(blobBundle)).Count);
+        Assert.Contains(damage == "corrupted" ? "SHA-256" : "the manifest says", Assert.Single(errors));
+        Assert.False(BlobIsCached);
+        Assert.Empty(ws.PartialFiles());
+        Assert.Equal("0", package.CurrentVersion);
+    }
+
     [Fact]
     public async Task A_truncated_answer_resumes_where_it_broke()
     {

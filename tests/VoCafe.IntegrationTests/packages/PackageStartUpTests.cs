@@ -69,7 +69,7 @@ public sealed class PackageStartUpTests : IDisposable
         {
             Assert.True(wait.Elapsed.TotalSeconds < seconds, "the game core did not start its services");
             ws.Host.Step();
-            await Task.Delay(1);
+            await Task.Delay(1, TestContext.Current.CancellationToken);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class PackageStartUpTests : IDisposable
         {
             // The bytes are read on a worker thread; the completion comes in a later frame.
             ws.Host.Step();
-            await Task.Delay(2);
+            await Task.Delay(2, TestContext.Current.CancellationToken);
         }
         Assert.IsType<TextAsset>(menu);
         Assert.Empty(GameCoreManager.Instance.cacheLuaDic);
@@ -146,7 +146,7 @@ public sealed class PackageStartUpTests : IDisposable
         for (int i = 0; i < 100 && single is null; i++)
         {
             ws.Host.Step();
-            await Task.Delay(1);
+            await Task.Delay(1, TestContext.Current.CancellationToken);
         }
 
         Assert.NotNull(subs);
@@ -159,6 +159,28 @@ public sealed class PackageStartUpTests : IDisposable
         {
             Assert.InRange(single!.Value - subs!.Value, 0.01, delay + 0.05);
         }
+    }
+
+    [Fact]
+    public async Task The_bridge_unloads_released_package_assets_every_clear_period()
+    {
+        ws.WriteSampleContent();
+        ws.Build(offline: true);
+        StartGame(ELoadType.OfflineBundle);
+        Main.Instance.BundleClearTime = 2f;
+        await RunUntilStarted();
+        TextAsset prices = PkAsseter.LoadAsset<TextAsset>("Data/prices", out HandleBase? handle)!;
+        TextAsset kept = PkAsseter.LoadAsset<TextAsset>("LuaScriptsByte/cafe/menu", out HandleBase? keptHandle)!;
+        handle!.Release();
+
+        for (int i = 0; i < 70; i++)
+        {
+            ws.Host.Step();
+        }
+
+        Assert.True(prices.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.True(keptHandle!.IsValid);
     }
 
     [Fact]
