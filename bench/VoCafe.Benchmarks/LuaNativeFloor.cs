@@ -27,6 +27,9 @@ internal static unsafe partial class LuaNativeFloor
     [LibraryImport(Library), SuppressGCTransition]
     public static partial long lua_tointegerx(nint l, int idx, int* isnum);
 
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_pushinteger(nint l, long n);
+
     [LibraryImport(Library)]
     public static partial int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);
 
@@ -61,6 +64,49 @@ internal static unsafe partial class LuaNativeFloor
         lua_pushnumber(l, dt);
         lua_pushnumber(l, udt);
         lua_pcallk(l, 2, 0, 0, 0, 0);
+    }
+
+    /// <summary>LateUpdate() through a registry reference and a bare protected call.</summary>
+    public static void Call0(nint l, int reference)
+    {
+        lua_rawgeti(l, RegistryIndex, reference);
+        lua_pcallk(l, 0, 0, 0, 0, 0);
+    }
+
+    /// <summary>FixedUpdate(fdt) through a registry reference and a bare protected call.</summary>
+    public static void Call1(nint l, int reference, float a)
+    {
+        lua_rawgeti(l, RegistryIndex, reference);
+        lua_pushnumber(l, a);
+        lua_pcallk(l, 1, 0, 0, 0, 0);
+    }
+
+    public static void RegisterBitAnd(nint l, string name)
+    {
+        lua_pushcclosure(l, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BitAnd, 0);
+        lua_setglobal(l, name);
+    }
+
+    public static void RegisterRandomFloat(nint l, string name)
+    {
+        lua_pushcclosure(l, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RandomFloat, 0);
+        lua_setglobal(l, name);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BitAnd(nint l)
+    {
+        lua_pushinteger(l, (int)lua_tointegerx(l, 1, null) & (int)lua_tointegerx(l, 2, null));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RandomFloat(nint l)
+    {
+        float a = (float)lua_tonumberx(l, 1, null);
+        float b = (float)lua_tonumberx(l, 2, null);
+        lua_pushnumber(l, a + (b - a) * (Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24)));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

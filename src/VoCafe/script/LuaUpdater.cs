@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Core;
 using Crema;
 using VoCafe.Script.Binding;
@@ -63,6 +64,8 @@ public sealed class LuaUpdater : Behaviour
 
     protected override void FixedUpdate() => TickFixedUpdate(Node.World.Timing.FixedDeltaTime);
 
+    // The ticks run without an exception handler of their own: a handler around the call costs
+    // as much as the rest of the host's share, so Lua errors come back as values instead.
     internal static void TickUpdate(float deltaTime, float unscaledDeltaTime)
     {
         Action<float, float>? slot = luaUpdate;
@@ -70,21 +73,14 @@ public sealed class LuaUpdater : Behaviour
         {
             return;
         }
-        try
+        LuaFunctionRef? function = UpdateFunction.Of(slot);
+        if (function is null)
         {
-            LuaFunctionRef? function = UpdateFunction.Of(slot);
-            if (function is not null)
-            {
-                function.Call(deltaTime, unscaledDeltaTime);
-            }
-            else
-            {
-                slot(deltaTime, unscaledDeltaTime);
-            }
+            Invoke(slot, deltaTime, unscaledDeltaTime);
         }
-        catch (Exception e)
+        else if (!function.TryCall(deltaTime, unscaledDeltaTime, out Exception? error))
         {
-            Fail("luaUpdate err : ", e);
+            Fail("luaUpdate err : ", error!);
         }
     }
 
@@ -95,21 +91,14 @@ public sealed class LuaUpdater : Behaviour
         {
             return;
         }
-        try
+        LuaFunctionRef? function = LateUpdateFunction.Of(slot);
+        if (function is null)
         {
-            LuaFunctionRef? function = LateUpdateFunction.Of(slot);
-            if (function is not null)
-            {
-                function.Call();
-            }
-            else
-            {
-                slot();
-            }
+            Invoke(slot);
         }
-        catch (Exception e)
+        else if (!function.TryCall(out Exception? error))
         {
-            Fail("luaLateUpdate err : ", e);
+            Fail("luaLateUpdate err : ", error!);
         }
     }
 
@@ -120,17 +109,50 @@ public sealed class LuaUpdater : Behaviour
         {
             return;
         }
+        LuaFunctionRef? function = FixedUpdateFunction.Of(slot);
+        if (function is null)
+        {
+            Invoke(slot, fixedDeltaTime);
+        }
+        else if (!function.TryCall(fixedDeltaTime, out Exception? error))
+        {
+            Fail("luaFixedUpdate err : ", error!);
+        }
+    }
+
+    // Slots that hold something other than one Lua function (a host delegate, several entries).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Invoke(Action<float, float> slot, float a, float b)
+    {
         try
         {
-            LuaFunctionRef? function = FixedUpdateFunction.Of(slot);
-            if (function is not null)
-            {
-                function.Call(fixedDeltaTime);
-            }
-            else
-            {
-                slot(fixedDeltaTime);
-            }
+            slot(a, b);
+        }
+        catch (Exception e)
+        {
+            Fail("luaUpdate err : ", e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Invoke(Action slot)
+    {
+        try
+        {
+            slot();
+        }
+        catch (Exception e)
+        {
+            Fail("luaLateUpdate err : ", e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Invoke(Action<float> slot, float a)
+    {
+        try
+        {
+            slot(a);
         }
         catch (Exception e)
         {

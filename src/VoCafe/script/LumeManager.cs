@@ -38,16 +38,17 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
 
     private static readonly string PurgeChunk = BuildPurgeChunk();
 
-    /// <summary>The scripts' "LogError" function, looked up on first use and kept.</summary>
-    public static Action<string>? luaLogErrorAction;
-
-    private static Action<string>? luaLogWarningAction;
-
     /// <summary>Script bytes by module path (dots already replaced by slashes).</summary>
     public Dictionary<string, byte[]> assetsLuaCaching = new();
 
     /// <summary>The script folder of the source-loading mode: the data path + "/LuaScripts/".</summary>
     public string edtiorLoadPath = string.Empty;
+
+    /// <summary>The environment; null before <see cref="Init"/> succeeded and after <see cref="Dispose"/>.</summary>
+    public LuaEnv? luaEnv { get; set; }
+
+    /// <summary>The per-frame dispatcher on this node, once <see cref="OnInit"/> attached it.</summary>
+    public LuaUpdater? luaUpdater { get; private set; }
 
     /// <summary>True once the main script's start was issued (also when it failed).</summary>
     public bool HasGameStart;
@@ -55,11 +56,10 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
     /// <summary>True once the hotfix script's start was issued.</summary>
     public bool HasHotfix;
 
-    /// <summary>The environment; null before <see cref="Init"/> succeeded and after <see cref="Dispose"/>.</summary>
-    public LuaEnv? luaEnv { get; set; }
+    /// <summary>The scripts' "LogError" function, looked up on first use and kept.</summary>
+    public static Action<string>? luaLogErrorAction;
 
-    /// <summary>The per-frame dispatcher on this node, once <see cref="OnInit"/> attached it.</summary>
-    public LuaUpdater? luaUpdater { get; private set; }
+    private static Action<string>? luaLogWarningAction;
 
     /// <summary>Same as <see cref="luaEnv"/>.</summary>
     public LuaEnv? GetLuaEnv() => luaEnv;
@@ -224,7 +224,7 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
             cached(msg);
             return;
         }
-        LuaEnv? env = HasInstance || World.HasCurrent ? Instance.luaEnv : null;
+        LuaEnv? env = World.HasCurrent ? Instance.luaEnv : null;
         if (env is null)
         {
             return;

@@ -117,7 +117,7 @@ public sealed unsafe partial class LuaEnv
         throw new LuaException(message);
     }
 
-    private LuaException TakeError(int top)
+    internal LuaException TakeError(int top)
     {
         nint l = State;
         int at = LuaNative.lua_gettop(l);

@@ -275,6 +275,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>True when the environment may be used on this thread now.</summary>
+    internal bool IsUsableHere => !disposed && Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>The exception <see cref="ThrowIfUnusable"/> would throw.</summary>
+    internal Exception UnusableError() => disposed
+        ? new ObjectDisposedException(nameof(LuaEnv), "The Lua environment was disposed.")
+        : new InvalidOperationException("The Lua environment is used from a thread other than the one that created it.");
+
     internal void ThrowIfUnusable()
     {
         if (disposed)

@@ -11,6 +11,9 @@ namespace VoCafe.Script.Binding;
 /// </summary>
 public sealed class LuaFunctionRef : NLua.LuaFunction
 {
+    /// <summary>Stack height below which a few more slots always fit (see <see cref="Begin"/>).</summary>
+    private const int RoomyStack = 24;
+
     private readonly LuaEnv env;
     private bool released;
 
@@ -61,6 +64,44 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     }
 
     /// <summary>
+    /// Calls the function without arguments and reports failure instead of throwing: false with
+    /// the Lua error (or why the call could not be made) in <paramref name="error"/>. The per-frame
+    /// path: a caller that must survive script errors needs no exception handler around it.
+    /// </summary>
+    public bool TryCall(out Exception? error)
+    {
+        if (!TryBegin(2, out int top, out error))
+        {
+            return false;
+        }
+        return TryFinish(top, 0, out error);
+    }
+
+    /// <summary>Calls the function with one number; see <see cref="TryCall(out Exception?)"/>.</summary>
+    public bool TryCall(float a, out Exception? error)
+    {
+        if (!TryBegin(3, out int top, out error))
+        {
+            return false;
+        }
+        LuaNative.lua_pushnumber(env.State, a);
+        return TryFinish(top, 1, out error);
+    }
+
+    /// <summary>Calls the function with two numbers; see <see cref="TryCall(out Exception?)"/>.</summary>
+    public bool TryCall(float a, float b, out Exception? error)
+    {
+        if (!TryBegin(4, out int top, out error))
+        {
+            return false;
+        }
+        nint l = env.State;
+        LuaNative.lua_pushnumber(l, a);
+        LuaNative.lua_pushnumber(l, b);
+        return TryFinish(top, 2, out error);
+    }
+
+    /// <summary>
     /// Calls the function with any arguments (converted as the reflection bridge converts them)
     /// and returns all its results.
     /// </summary>
@@ -97,7 +138,9 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         env.ThrowIfUnusable();
         nint l = env.State;
         int top = LuaNative.lua_gettop(l);
-        if (LuaNative.lua_checkstack(l, slots) == 0)
+        // A Lua stack never shrinks below twice LUA_MINSTACK (40 slots), so a call made near the
+        // bottom (every per-frame call) needs no check; deeper ones ask for room.
+        if (top + slots > RoomyStack && LuaNative.lua_checkstack(l, slots) == 0)
         {
             ThrowStackFull();
         }
@@ -105,6 +148,45 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
         return top;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryBegin(int slots, out int top, out Exception? error)
+    {
+        nint l = env.State;
+        if (released || !env.IsUsableHere)
+        {
+            top = 0;
+            error = released ? ReleasedError() : env.UnusableError();
+            return false;
+        }
+        top = LuaNative.lua_gettop(l);
+        if (top + slots > RoomyStack && LuaNative.lua_checkstack(l, slots) == 0)
+        {
+            error = new InvalidOperationException("The Lua stack cannot grow any further.");
+            return false;
+        }
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.HandlerReference);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+        error = null;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryFinish(int top, int argCount, out Exception? error)
+    {
+        nint l = env.State;
+        if (LuaNative.lua_pcallk(l, argCount, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        {
+            error = env.TakeError(top);
+            return false;
+        }
+        LuaNative.lua_settop(l, top);
+        error = null;
+        return true;
+    }
+
+    private static ObjectDisposedException ReleasedError() =>
+        new(nameof(LuaFunctionRef), "The Lua function behind this callback was released.");
 
     /// <summary>Runs the protected call; with no results wanted the stack is back at <paramref name="top"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
