@@ -86,6 +86,9 @@ public sealed class Main : MonoSingleton<Main>
     /// also trust the packaging tool's development key.</summary>
     public string? TrustedPackageKey;
 
+    /// <summary>The game server the title screen connects to, as host:port; read by scripts.</summary>
+    public string GameServerAddress = "127.0.0.1:27100";
+
     /// <summary>Set by scripts: called with the new focus state when the window gains or loses focus.</summary>
     public static Action<bool>? onApplicationFocusHandle;
 

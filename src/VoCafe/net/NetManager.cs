@@ -164,6 +164,22 @@ public sealed class NetManager : MonoSingleton<NetManager>
         }
     }
 
+    /// <summary>Sends <paramref name="text"/> the way the server frames its own messages: a 4-byte
+    /// little-endian length, then the UTF-8 bytes. Scripts build their requests as text and send
+    /// them through here.</summary>
+    public void SendFrame(string? text)
+    {
+        if (text is null)
+        {
+            return;
+        }
+        int length = System.Text.Encoding.UTF8.GetByteCount(text);
+        var frame = new byte[4 + length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(frame, length);
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, frame, 4);
+        Send(frame);
+    }
+
     /// <summary>True when connected and the socket agrees.</summary>
     public bool IsConnect() => status == NetStatus.ConnectedOK && socket?.Connected == true;
 
