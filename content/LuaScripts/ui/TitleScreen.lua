@@ -2,6 +2,7 @@
 -- switch, which is remembered across runs.
 local UIManager = require("ui.UIManager")
 local Settings = require("core.Settings")
+local GameServer = require("net.GameServer")
 
 local TitleScreen = {}
 TitleScreen.__index = TitleScreen
@@ -21,6 +22,26 @@ function TitleScreen:OnOpen(t)
     local music = Settings.GetBool(MUSIC_KEY, true)
     t.musicToggle:SetIsOnWithoutNotify(music)
     self:ShowMusic(music)
+    self:OnServerState(GameServer.state)
+    GameServer.Connect(self)
+end
+
+local SERVER_TEXT = {
+    offline = "服务器：未连接  ·  Server: offline",
+    connecting = "服务器：连接中…  ·  Server: connecting…",
+    online = "服务器：已连接  ·  Server: online",
+}
+
+function TitleScreen:OnServerState(state, playerId)
+    local text = SERVER_TEXT[state] or state
+    if state == "online" and playerId then
+        text = text .. string.format("  (#%d)", playerId)
+    end
+    self.t.server.Content = text
+end
+
+function TitleScreen:OnServerOrder(drink, tableNo)
+    self.t.order.Content = string.format("新订单：%s · %d号桌  ·  New order: table %d", drink, tableNo, tableNo)
 end
 
 function TitleScreen:OnClick(name)

@@ -1,0 +1,130 @@
+-- The connection to the game server. The title screen asks for it; it logs the player in, keeps
+-- the connection alive with heartbeats and hands on the café orders the server streams. The game
+-- plays on without a server: the state simply stays "offline" and a new try follows now and then.
+local Timer = require("core.Timer")
+
+local GameServer = {}
+
+local NetManager = CS.Vo.NetManager
+local HEARTBEAT_SECONDS = 5
+local RETRY_SECONDS = 10
+
+-- "offline", "connecting" or "online"
+GameServer.state = "offline"
+GameServer.playerId = nil
+
+local listener = nil
+local heartbeatSeq = 0
+local generation = 0
+
+local function set(state, detail)
+    if GameServer.state == state and detail == nil then
+        return
+    end
+    GameServer.state = state
+    if listener and listener.OnServerState then
+        listener:OnServerState(state, detail)
+    end
+end
+
+-- Splits "host:port"; nil when the text is not an address.
+function GameServer.ParseAddress(text)
+    local host, port = string.match(text or "", "^%s*([%w%.%-]+):(%d+)%s*$")
+    port = tonumber(port)
+    if host == nil or port == nil or port < 1 or port > 65535 then
+        return nil
+    end
+    return host, port
+end
+
+-- Escapes a string for a JSON text.
+local function quote(s)
+    return '"' .. string.gsub(tostring(s), '[%c"\\]', function(c)
+        if c == '"' then return '\\"' end
+        if c == "\\" then return "\\\\" end
+        return string.format("\\u%04x", string.byte(c))
+    end) .. '"'
+end
+
+local function field(text, name)
+    return string.match(text, '"' .. name .. '"%s*:%s*"([^"]*)"') or string.match(text, '"' .. name .. '"%s*:%s*(%-?%d+)')
+end
+
+function GameServer.Send(json)
+    local net = NetManager.Instance
+    if net:IsConnect() then
+        net:SendFrame(json)
+    end
+end
+
+local function onMessage(text)
+    local kind = field(text, "type")
+    if kind == "welcome" then
+        GameServer.playerId = tonumber(field(text, "playerId"))
+        set("online", GameServer.playerId)
+    elseif kind == "order" and listener and listener.OnServerOrder then
+        listener:OnServerOrder(field(text, "drink") or "?", tonumber(field(text, "table")) or 0, tonumber(field(text, "id")) or 0)
+    elseif kind == "error" then
+        LogWarning("服务器：" .. (field(text, "message") or text))
+    end
+end
+
+local function heartbeat(gen)
+    Timer.After(HEARTBEAT_SECONDS, function()
+        if gen ~= generation then
+            return
+        end
+        if GameServer.state ~= "offline" and not NetManager.Instance:IsConnect() then
+            set("offline")
+            GameServer.RetryLater()
+            return
+        end
+        if GameServer.state == "online" then
+            heartbeatSeq = heartbeatSeq + 1
+            GameServer.Send('{"type":"heartbeat","seq":' .. heartbeatSeq .. '}')
+        end
+        heartbeat(gen)
+    end)
+end
+
+function GameServer.RetryLater()
+    local gen = generation
+    Timer.After(RETRY_SECONDS, function()
+        if gen == generation and GameServer.state == "offline" then
+            GameServer.Connect(listener, GameServer.playerName)
+        end
+    end)
+end
+
+-- Connects to the address of the settings object and logs in as playerName. listener gets
+-- OnServerState(state, playerId) and OnServerOrder(drink, table, id).
+function GameServer.Connect(newListener, playerName)
+    listener = newListener
+    GameServer.playerName = playerName or "店主"
+    generation = generation + 1
+    local gen = generation
+    local host, port = GameServer.ParseAddress(CS.Vo.Main.Instance.GameServerAddress)
+    if host == nil then
+        LogWarning("游戏服务器地址无效：" .. tostring(CS.Vo.Main.Instance.GameServerAddress))
+        set("offline")
+        return
+    end
+    NetManager.NetManagerConnectCallBack = function(code)
+        if gen ~= generation then
+            return
+        end
+        if code == 1 then
+            set("connecting", "login")
+            GameServer.Send('{"type":"login","name":' .. quote(GameServer.playerName) .. '}')
+            heartbeat(gen)
+        else
+            set("offline")
+            GameServer.RetryLater()
+        end
+    end
+    NetManager.NetManagerReceiveCallBack = onMessage
+    set("connecting")
+    NetManager.Instance:Connect(host, port)
+end
+
+return GameServer

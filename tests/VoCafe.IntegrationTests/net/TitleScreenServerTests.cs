@@ -1,0 +1,77 @@
+using Crema;
+using Crema.Hosting;
+using Crema.Platform;
+using Crema.Resources;
+using Crema.Storage;
+using Crema.UI;
+using Engine.Runtime;
+using VoCafe.GameServer;
+using Vo;
+
+namespace VoCafe.IntegrationTests.net;
+
+/// <summary>The game's title screen with and without the sample game server.</summary>
+public sealed class TitleScreenServerTests : IAsyncDisposable
+{
+    private readonly string prefs = Directory.CreateTempSubdirectory("vocafe-title-server-").FullName;
+    private HeadlessHost? host;
+    private GameServer.GameServer? server;
+
+    private Text? Status(string name) =>
+        host!.World.Scenes.ActiveScene.FindRoot("GameUI")?.Transform.Find("TitleScreen(Clone)/" + name)?.Node.GetComponent<Text>();
+
+    private void Boot(string address)
+    {
+        string content = GameBoot.FindContentFolder()!;
+        UserDataPaths.Override = prefs;
+        PkAsseter.Release();
+        host = new HeadlessHost();
+        host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
+        host.World.SetService(new ApplicationInfo { DataPath = content, IsDevelopment = true });
+        GameBoot.Start(host.World, GameBoot.PrepareFirstScene([new("GameServerAddress", address)], Path.Combine(content, "Scenes")));
+    }
+
+    [Fact]
+    public void The_title_screen_logs_in_and_shows_the_orders_the_server_streams()
+    {
+        server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromMilliseconds(50) }) { Log = _ => { } };
+        server.Start();
+        Boot($"127.0.0.1:{server.Port}");
+        FramePump.Until(host!, () => Status("ServerStatus")?.Content.Contains("online", StringComparison.Ordinal) == true, "the login");
+        Assert.Contains("#", Status("ServerStatus")!.Content);
+        FramePump.Until(host!, () => Status("LastOrder")?.Content.StartsWith("新订单", StringComparison.Ordinal) == true, "an order");
+    }
+
+    [Fact]
+    public void Without_a_server_the_title_screen_says_offline_and_keeps_working()
+    {
+        // A port nothing listens on.
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Boot($"127.0.0.1:{port}");
+        FramePump.Until(host!, () => Status("ServerStatus")?.Content.Contains("offline", StringComparison.Ordinal) == true
+            && NetManager.Instance.status != NetManager.NetStatus.Connecting, "the refused connection");
+        host!.RunFrames(10);
+        Assert.NotNull(Status("ServerStatus"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        NetManager.ReleaseCallbacks();
+        host?.Dispose();
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+        }
+        UserDataPaths.Override = null;
+        try
+        {
+            Directory.Delete(prefs, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
