@@ -8,16 +8,16 @@ namespace VoCafe.Benchmarks;
 /// <summary>
 /// The script dispatcher's three per-frame calls into Lua (Update(dt, udt), LateUpdate(),
 /// FixedUpdate(fdt)), each against its floor: a registry reference and a bare protected call
-/// doing the same work. 100 ticks per operation, so the figures are per tick.
+/// doing the same work. 1,000 ticks per operation, so the figures are per tick.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(15)]
+[WarmupCount(5)]
+[IterationCount(30)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class ScriptDispatchBenchmarks
 {
-    private const int Ticks = 100;
+    private const int Ticks = 1000;
     private LuaEnv env = null!;
     private int update;
     private int lateUpdate;

@@ -14,8 +14,8 @@ namespace VoCafe.Benchmarks;
 /// The bridged BitAND (the reflection path) is there for reference.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(15)]
+[WarmupCount(5)]
+[IterationCount(30)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class ScriptHostFunctionBenchmarks

@@ -70,6 +70,12 @@ public sealed class ScriptHotReload : Behaviour
         {
             return;
         }
+        if (!AppStartUp.HasInstance)
+        {
+            // Nothing has started the game in this world, so there is nothing to restart.
+            pending = false;
+            return;
+        }
         AppStartUp startUp = AppStartUp.Instance;
         if (startUp.isResetAppIng)
         {

@@ -15,12 +15,17 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     private const int RoomyStack = 24;
 
     private readonly LuaEnv env;
+    // Copies of the environment's state pointer and handler reference, one load away on hot paths.
+    private readonly nint state;
+    private readonly int handler;
     private bool released;
 
     internal LuaFunctionRef(LuaEnv env, int reference)
         : base(reference, env.Interpreter)
     {
         this.env = env;
+        state = env.State;
+        handler = env.HandlerReference;
     }
 
     /// <summary>True once the reference was released (or its environment disposed).</summary>
@@ -84,7 +89,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         {
             return false;
         }
-        LuaNative.lua_pushnumber(env.State, a);
+        LuaNative.lua_pushnumber(state, a);
         return TryFinish(top, 1, out error);
     }
 
@@ -95,9 +100,8 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         {
             return false;
         }
-        nint l = env.State;
-        LuaNative.lua_pushnumber(l, a);
-        LuaNative.lua_pushnumber(l, b);
+        LuaNative.lua_pushnumber(state, a);
+        LuaNative.lua_pushnumber(state, b);
         return TryFinish(top, 2, out error);
     }
 
@@ -152,7 +156,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryBegin(int slots, out int top, out Exception? error)
     {
-        nint l = env.State;
+        nint l = state;
         if (released || !env.IsUsableHere)
         {
             top = 0;
@@ -165,7 +169,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
             error = new InvalidOperationException("The Lua stack cannot grow any further.");
             return false;
         }
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.HandlerReference);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, handler);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
         error = null;
         return true;
@@ -174,7 +178,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryFinish(int top, int argCount, out Exception? error)
     {
-        nint l = env.State;
+        nint l = state;
         if (LuaNative.lua_pcallk(l, argCount, 0, top + 1, 0, 0) != LuaNative.StatusOk)
         {
             error = env.TakeError(top);
