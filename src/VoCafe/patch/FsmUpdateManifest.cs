@@ -17,7 +17,7 @@ public sealed class FsmUpdateManifest : PatchState
     private IEnumerator UpdateManifest()
     {
         yield return new WaitForSecondsRealtime(0.5f);
-        ManifestUpdate operation = PatchManager.Package.UpdateManifestAsync(Manager.PackageVersion, true, 60);
+        ManifestUpdate operation = PatchManager.Package.UpdateManifestAsync(Manager.PackageVersion, true, PatchManager.RequestTimeoutSeconds);
         yield return operation;
         if (operation.Status == OperationStatus.Succeeded)
         {

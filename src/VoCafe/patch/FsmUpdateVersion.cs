@@ -20,7 +20,7 @@ public sealed class FsmUpdateVersion : PatchState
     {
         yield return new WaitForSecondsRealtime(0.5f);
         ContentPackage package = PatchManager.Package;
-        PackageVersionRequest operation = package.RequestPackageVersionAsync(true, 60);
+        PackageVersionRequest operation = package.RequestPackageVersionAsync(true, PatchManager.RequestTimeoutSeconds);
         yield return operation;
         if (operation.Status != OperationStatus.Succeeded)
         {
