@@ -37,7 +37,7 @@ public sealed class PatchFlowTests : IDisposable
         await using ITestServer server = await PatchServers.Serve(ws, kind);
         UseServer(server);
         // Left behind by an older version: nothing the current one names.
-        string stale = Path.Combine(ws.Root, "userdata", "Packages", "DefaultPackage", "Bundles", "old_0123456789abcdef.bundle");
+        string stale = Path.Combine(game.CacheFolder, "Bundles", "old_0123456789abcdef.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
         File.WriteAllText(stale, "old");
 
@@ -83,7 +83,7 @@ public sealed class PatchFlowTests : IDisposable
         {
             game.Host.Step(0.1);
         }
-        Assert.Empty(ws.CachedBundles());
+        Assert.Empty(game.CachedBundles());
         Assert.Equal(0, game.Started);
 
         var tips = new List<string>();
@@ -97,6 +97,7 @@ public sealed class PatchFlowTests : IDisposable
         Assert.Equal(0, game.Entered<FsmClearCache>());
         Assert.True(game.Logged("GameMain started from v2"));
         Assert.Equal("2", game.Package.CurrentVersion);
+        Assert.Equal([v2.Manifest.Bundles.Single(b => b.Name.StartsWith("luascriptsbyte_", StringComparison.Ordinal)).Name], game.CachedBundles());
         string mb = (scriptBytes / 1048576.0).ToString("f1", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal($"1/1 ({mb}MB/{mb}MB)", tips[^1]);
         Assert.Single(await server.RequestsForAsync(v2.Manifest.Bundles.Single(b => b.Name.StartsWith("luascriptsbyte_", StringComparison.Ordinal)).Name));

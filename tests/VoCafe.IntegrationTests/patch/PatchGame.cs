@@ -152,6 +152,16 @@ internal sealed class PatchGame : IDisposable
 
     public ContentPackage Package => PackageSystem.GetPackage("DefaultPackage");
 
+    /// <summary>The package's cache folder in the user data of the game.</summary>
+    public string CacheFolder => Path.Combine(ws.Root, "userdata", "Packages", "DefaultPackage");
+
+    /// <summary>The bundles downloaded into the cache.</summary>
+    public string[] CachedBundles()
+    {
+        string folder = Path.Combine(CacheFolder, "Bundles");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray() : [];
+    }
+
     private void OnLine(LogSeverity severity, string line)
     {
         lock (log)
