@@ -14,16 +14,33 @@ internal static class AppProcess
     /// <summary>The data folder every app run of the tests uses.</summary>
     public static string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "vocafe-app-tests-" + Environment.ProcessId);
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Runs the app in a window; a software GL context that fails to come up on a loaded
+    /// machine gets one more try.</summary>
+    public static async Task<Result> RunInWindowAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");
-        Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
+        string[] list = args.ToArray();
+        Result r = await RunAsync(list, environment);
+        if (r.ExitCode == 2 && r.Stderr.Contains("could not open a window", StringComparison.Ordinal))
+        {
+            await Task.Delay(500);
+            r = await RunAsync(list, environment);
+        }
+        return r;
+    }
+
+    public static Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        RunAsync(Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll"), args, environment ?? new Dictionary<string, string?>(), AppContext.BaseDirectory);
+
+    /// <summary>Runs another program built next to the tests (a tool) in <paramref name="workingDirectory"/>.</summary>
+    public static async Task<Result> RunAsync(string app, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory)
+    {
+        Assert.True(File.Exists(app), $"the program is not built next to the tests: {app}");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(app);
         // Logs and preferences of test runs stay out of the user's own data folder.
@@ -32,7 +49,7 @@ internal static class AppProcess
         {
             psi.ArgumentList.Add(a);
         }
-        foreach ((string key, string? value) in environment ?? new Dictionary<string, string?>())
+        foreach ((string key, string? value) in environment)
         {
             if (value is null)
             {

@@ -8,23 +8,8 @@ namespace VoCafe.IntegrationTests.patch;
 
 /// <summary>The continuations of the game core in the package modes that fetch from a server:
 /// the script preload of the mini-game mode, and a second hot update after an in-app restart.</summary>
-public sealed class GameStartTests : IDisposable
+public sealed class GameStartTests : PatchTestBase
 {
-    private readonly PackageWorkspace ws = new();
-    private readonly PatchGame game;
-
-    public GameStartTests()
-    {
-        PackageSystem.Destroy();
-        game = new PatchGame(ws);
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        ws.Dispose();
-    }
-
     [Theory]
     [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]
     public async Task The_mini_game_preload_waits_for_every_script_and_starts_once_without_the_failed_one(string kind)

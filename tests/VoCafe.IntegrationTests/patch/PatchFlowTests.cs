@@ -9,23 +9,8 @@ namespace VoCafe.IntegrationTests.patch;
 /// development content server and nginx: the two paths through the machine, the player's answer
 /// and what the next start of the game finds on disk.
 /// </summary>
-public sealed class PatchFlowTests : IDisposable
+public sealed class PatchFlowTests : PatchTestBase
 {
-    private readonly PackageWorkspace ws = new();
-    private readonly PatchGame game;
-
-    public PatchFlowTests()
-    {
-        PackageSystem.Destroy();
-        game = new PatchGame(ws);
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        ws.Dispose();
-    }
-
     private void UseServer(ITestServer server) => game.PatchPath = PatchServers.PatchPath(server);
 
     [Theory]

@@ -7,23 +7,9 @@ namespace VoCafe.IntegrationTests.patch;
 
 /// <summary>The game is closed in the middle of a download: the next start asks again and goes on
 /// from the bytes already on disk.</summary>
-public sealed class PatchResumeTests : IDisposable
+public sealed class PatchResumeTests : PatchTestBase
 {
     private const long Rate = 1024 * 1024;
-    private readonly PackageWorkspace ws = new();
-    private readonly PatchGame game;
-
-    public PatchResumeTests()
-    {
-        PackageSystem.Destroy();
-        game = new PatchGame(ws);
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        ws.Dispose();
-    }
 
     [Theory]
     [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]

@@ -6,25 +6,10 @@ namespace VoCafe.IntegrationTests.patch;
 
 /// <summary>Every failure of the update waits in a box; only the player's confirmation runs the
 /// failed step again, and the update then goes on to the game.</summary>
-public sealed class PatchRetryTests : IDisposable
+public sealed class PatchRetryTests : PatchTestBase
 {
     private const string VersionFile = "PackageManifest_DefaultPackage.version";
     private const string ManifestFile = "PackageManifest_DefaultPackage_2.manifest";
-
-    private readonly PackageWorkspace ws = new();
-    private readonly PatchGame game;
-
-    public PatchRetryTests()
-    {
-        PackageSystem.Destroy();
-        game = new PatchGame(ws);
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        ws.Dispose();
-    }
 
     public static TheoryData<string, string, string, string> Failures => new()
     {

@@ -6,23 +6,8 @@ namespace VoCafe.IntegrationTests.patch;
 
 /// <summary>Which version the update goes for: the check of the server's version against the
 /// installed one, and the version file that is written before the manifest is fetched.</summary>
-public sealed class PatchVersionTests : IDisposable
+public sealed class PatchVersionTests : PatchTestBase
 {
-    private readonly PackageWorkspace ws = new();
-    private readonly PatchGame game;
-
-    public PatchVersionTests()
-    {
-        PackageSystem.Destroy();
-        game = new PatchGame(ws);
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        ws.Dispose();
-    }
-
     public static TheoryData<string, string, bool, string> VersionRules => new()
     {
         // server, server version, check enabled, version chosen
