@@ -71,12 +71,7 @@ public static class Program
                 e.Cancel = true;
                 done.TrySetResult();
             };
-            // A plain kill (SIGTERM) stops it as Ctrl+C does; without this the web host swallows the signal.
-            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
-            {
-                ctx.Cancel = true;
-                done.TrySetResult();
-            });
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
             await done.Task;
         }
         return 0;

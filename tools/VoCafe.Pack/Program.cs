@@ -14,13 +14,9 @@ public static class Program
 {
     private static readonly string[] Platforms = ["PC", "Android", "IPhone", "WebGL"];
 
-    /// <summary>The game's layout, relative to the repository root (where the tool is normally run).</summary>
-    private static readonly string DefaultLayout = Path.Combine("content", "package.layout.json");
-
     public static int Main(string[] args)
     {
-        var content = new Option<DirectoryInfo?>("--content", "-c") { Description = "one content folder to package (instead of a layout)" };
-        var layout = new Option<FileInfo?>("--layout") { Description = $"layout file listing the folders that make the package (default: {DefaultLayout})" };
+        var content = new Option<DirectoryInfo>("--content", "-c") { Description = "content folder to package", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "Package")) };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "folder served as PatchPath (CDN/<platform>/<game version> goes inside)", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "cdn")) };
         var platform = new Option<string>("--platform") { Description = "platform folder: PC, Android, IPhone or WebGL", DefaultValueFactory = _ => "PC" };
         platform.AcceptOnlyFromAmong(Platforms);
@@ -35,12 +31,12 @@ public static class Program
         var keyFile = new Option<FileInfo?>("--key") { Description = "private signing key (PKCS#8 PEM) to use instead of the development key" };
 
         var build = new Command("build", "build the content folder into a new package version");
-        foreach (Option o in new Option[] { content, layout, output, platform, gameVersion, package, version, offline, group, tags, keyDir, keyFile })
+        foreach (Option o in new Option[] { content, output, platform, gameVersion, package, version, offline, group, tags, keyDir, keyFile })
         {
             build.Options.Add(o);
         }
         build.SetAction(r => Build(
-            r.GetValue(content), r.GetValue(layout), r.GetValue(output)!, r.GetValue(platform)!, r.GetValue(gameVersion)!, r.GetValue(package)!,
+            r.GetValue(content)!, r.GetValue(output)!, r.GetValue(platform)!, r.GetValue(gameVersion)!, r.GetValue(package)!,
             r.GetValue(version), r.GetValue(offline), r.GetValue(group)!, r.GetValue(tags) ?? [], r.GetValue(keyDir), r.GetValue(keyFile)));
 
         var key = new Command("key", "show the signing key clients must trust (creates the development key on first use)");
@@ -54,7 +50,7 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
-    private static int Build(DirectoryInfo? content, FileInfo? layoutFile, DirectoryInfo output, string platform, string gameVersion, string package,
+    private static int Build(DirectoryInfo content, DirectoryInfo output, string platform, string gameVersion, string package,
         string? version, DirectoryInfo? offline, string group, string[] tagRules, DirectoryInfo? keyDir, FileInfo? keyFile)
     {
         try
@@ -77,87 +73,53 @@ public static class Program
                 }
                 folderTags[rule[..eq]] = rule[(eq + 1)..];
             }
-            if (content is not null && layoutFile is not null)
-            {
-                throw new ArgumentException("give either --content or --layout, not both");
-            }
-            string? staging = null;
-            string contentFolder;
-            if (content is not null)
-            {
-                contentFolder = content.FullName;
-            }
-            else
-            {
-                PackageLayout layout = PackageLayout.Load(layoutFile?.FullName ?? DefaultLayout);
-                staging = Path.Combine(Path.GetTempPath(), "vocafe-pack-" + Guid.NewGuid().ToString("N")[..10]);
-                contentFolder = layout.Stage(staging);
-                AnsiConsole.MarkupLine($"Content from {Markup.Escape(layout.File)}: " +
-                    string.Join(", ", layout.Folders.Select(f => Markup.Escape($"{Path.GetRelativePath(Path.GetDirectoryName(layout.File)!, f.Source)} → {(f.Target.Length == 0 ? "/" : f.Target)}"))));
-            }
-            try
-            {
-                return BuildFolder(contentFolder, output, platform, gameVersion, package, version, offline, group, folderTags, keyDir, keyFile);
-            }
-            finally
-            {
-                if (staging is not null)
+            using ECDsa signing = LoadKey(keyDir, keyFile);
+            string target = Path.Combine(output.FullName, "CDN", platform, gameVersion);
+            PackageBuildResult result = null!;
+            AnsiConsole.Progress()
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
+                .Start(ctx =>
                 {
-                    Directory.Delete(staging, recursive: true);
-                }
+                    var stages = new Dictionary<string, ProgressTask>(StringComparer.Ordinal);
+                    var progress = new ImmediateProgress(p =>
+                    {
+                        if (!stages.TryGetValue(p.Stage, out ProgressTask? task))
+                        {
+                            stages[p.Stage] = task = ctx.AddTask(p.Stage);
+                        }
+                        task.MaxValue = Math.Max(1, p.Total);
+                        task.Value = p.Done;
+                    });
+                    result = PackageBuilder.Build(new PackageBuildOptions
+                    {
+                        ContentFolder = content.FullName,
+                        OutputFolder = target,
+                        SigningKey = signing,
+                        PackageName = package,
+                        Version = version,
+                        Grouping = group == "asset" ? BundleGrouping.ByAsset : BundleGrouping.ByTopFolder,
+                        FolderTags = folderTags,
+                        OfflineFolder = offline?.FullName,
+                        Progress = progress,
+                    });
+                });
+            PackageManifest m = result.Manifest;
+            AnsiConsole.MarkupLine($"[green]Built {Markup.Escape(package)} version {Markup.Escape(result.Version)}[/]: " +
+                $"{m.Assets.Count} assets in {m.Bundles.Count} bundles ({result.BundlesWritten} new), " +
+                $"{m.Assets.Count(a => a.Tags.Contains("LuaScripts"))} tagged LuaScripts");
+            AnsiConsole.MarkupLine($"  server folder: [blue]{Markup.Escape(target)}[/]");
+            if (result.OfflineFolder is not null)
+            {
+                AnsiConsole.MarkupLine($"  offline copy:  [blue]{Markup.Escape(result.OfflineFolder)}[/]");
             }
+            AnsiConsole.MarkupLine($"  signed with key {PackageTrust.KeyIdOf(signing.ExportSubjectPublicKeyInfo())}");
+            return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
         {
             AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(e.Message)}");
             return 1;
         }
-    }
-
-    private static int BuildFolder(string content, DirectoryInfo output, string platform, string gameVersion, string package,
-        string? version, DirectoryInfo? offline, string group, Dictionary<string, string> folderTags, DirectoryInfo? keyDir, FileInfo? keyFile)
-    {
-        using ECDsa signing = LoadKey(keyDir, keyFile);
-        string target = Path.Combine(output.FullName, "CDN", platform, gameVersion);
-        PackageBuildResult result = null!;
-        AnsiConsole.Progress()
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
-            .Start(ctx =>
-            {
-                var stages = new Dictionary<string, ProgressTask>(StringComparer.Ordinal);
-                var progress = new ImmediateProgress(p =>
-                {
-                    if (!stages.TryGetValue(p.Stage, out ProgressTask? task))
-                    {
-                        stages[p.Stage] = task = ctx.AddTask(p.Stage);
-                    }
-                    task.MaxValue = Math.Max(1, p.Total);
-                    task.Value = p.Done;
-                });
-                result = PackageBuilder.Build(new PackageBuildOptions
-                {
-                    ContentFolder = content,
-                    OutputFolder = target,
-                    SigningKey = signing,
-                    PackageName = package,
-                    Version = version,
-                    Grouping = group == "asset" ? BundleGrouping.ByAsset : BundleGrouping.ByTopFolder,
-                    FolderTags = folderTags,
-                    OfflineFolder = offline?.FullName,
-                    Progress = progress,
-                });
-            });
-        PackageManifest m = result.Manifest;
-        AnsiConsole.MarkupLine($"[green]Built {Markup.Escape(package)} version {Markup.Escape(result.Version)}[/]: " +
-            $"{m.Assets.Count} assets in {m.Bundles.Count} bundles ({result.BundlesWritten} new), " +
-            $"{m.Assets.Count(a => a.Tags.Contains("LuaScripts"))} tagged LuaScripts");
-        AnsiConsole.MarkupLine($"  server folder: [blue]{Markup.Escape(target)}[/]");
-        if (result.OfflineFolder is not null)
-        {
-            AnsiConsole.MarkupLine($"  offline copy:  [blue]{Markup.Escape(result.OfflineFolder)}[/]");
-        }
-        AnsiConsole.MarkupLine($"  signed with key {PackageTrust.KeyIdOf(signing.ExportSubjectPublicKeyInfo())}");
-        return 0;
     }
 
     private static int ShowKey(DirectoryInfo? keyDir, FileInfo? keyFile)

@@ -12,10 +12,8 @@ public sealed class PkAssetSimLoader : PkAssetLoaderBase
     private static string? contentFolder;
 
     /// <summary>
-    /// The package content folder: set here, else <c>$VOCAFE_CONTENT_DIR</c>, else the game's
-    /// package as the nearest "content/package.layout.json" above the executable gathers it (the
-    /// source tree when run with dotnet run; assembled afresh into a temporary folder at each
-    /// start), else the nearest "content/Package".
+    /// The package content folder: set here, else <c>$VOCAFE_CONTENT_DIR</c>, else the nearest
+    /// "content/Package" above the executable (the source tree when run with dotnet run).
     /// </summary>
     public static string ContentFolder
     {
@@ -26,16 +24,6 @@ public sealed class PkAssetSimLoader : PkAssetLoaderBase
     public override PackageOptions CreateInitParams() =>
         new EditorSimulationOptions { SimulatedManifestPath = PackageSystem.SimulateBuild(PackageName, ContentFolder) };
 
-    /// <summary>File name of the game's package layout in the content folder.</summary>
-    public const string LayoutFileName = "package.layout.json";
-
-    private static string StageLayout(string layoutFile)
-    {
-        PackageLayout layout = PackageLayout.Load(layoutFile);
-        string id = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(layout.File)))[..12];
-        return layout.Stage(Path.Combine(Path.GetTempPath(), "vocafe-simulation-content", id));
-    }
-
     private static string FindContentFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(ContentEnvironmentVariable);
@@ -45,11 +33,6 @@ public sealed class PkAssetSimLoader : PkAssetLoaderBase
         }
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string layout = Path.Combine(dir.FullName, "content", LayoutFileName);
-            if (File.Exists(layout))
-            {
-                return StageLayout(layout);
-            }
             string candidate = Path.Combine(dir.FullName, "content", "Package");
             if (Directory.Exists(candidate))
             {

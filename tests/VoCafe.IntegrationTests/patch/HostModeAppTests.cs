@@ -33,10 +33,12 @@ public sealed class HostModeAppTests : IDisposable
         Directory.CreateDirectory(root);
         string keyFile = Path.Combine(root, "release-key.pem");
         File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
-        // The packaging tool as a developer runs it from the repository root: the game's layout by default.
+        // The game's package as its recipe gathers it from the source tree (the scripts, the screens
+        // and their font stay where the other load modes read them).
+        string staged = Stage(ContentRecipe.Open(Path.Combine(content, "package.json")), Path.Combine(root, "content"));
         AppProcess.Result pack = await AppProcess.RunAsync(
             Path.Combine(AppContext.BaseDirectory, "VoCafe.Pack.dll"),
-            ["build", "--out", Path.Combine(root, "server"), "--key", keyFile], new Dictionary<string, string?>(), Path.GetDirectoryName(content)!);
+            ["build", "--content", staged, "--out", Path.Combine(root, "server"), "--key", keyFile], new Dictionary<string, string?>(), root);
         Assert.True(pack.ExitCode == 0, pack.ToString());
         Assert.Contains("Built DefaultPackage version 1", pack.Stdout);
         string versionFolder = Path.Combine(root, "server", "CDN", "PC", "1.0.0");
@@ -75,5 +77,20 @@ public sealed class HostModeAppTests : IDisposable
         Assert.Contains("Not found any download files !", second.Stdout);
         Assert.Contains("[Lua] TitleScreen: shown", second.Stdout);
         Assert.Single(await nginx.RequestsForAsync(scripts));
+    }
+
+    /// <summary>Copies every source of <paramref name="recipe"/> to its place under <paramref name="folder"/>.</summary>
+    private static string Stage(ContentRecipe recipe, string folder)
+    {
+        foreach (ContentSource source in recipe.Sources)
+        {
+            foreach (string file in Directory.GetFiles(source.Folder, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(folder, source.Place(Path.GetRelativePath(source.Folder, file).Replace('\\', '/')));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+        return folder;
     }
 }
