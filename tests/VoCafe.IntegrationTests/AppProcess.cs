@@ -28,19 +28,16 @@ internal static class AppProcess
         return r;
     }
 
-    public static Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
-        RunAsync(Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll"), args, environment ?? new Dictionary<string, string?>(), AppContext.BaseDirectory);
-
-    /// <summary>Runs another program built next to the tests (a tool) in <paramref name="workingDirectory"/>.</summary>
-    public static async Task<Result> RunAsync(string app, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        Assert.True(File.Exists(app), $"the program is not built next to the tests: {app}");
+        string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");
+        Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = workingDirectory,
+            WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(app);
         // Logs and preferences of test runs stay out of the user's own data folder.
@@ -49,7 +46,7 @@ internal static class AppProcess
         {
             psi.ArgumentList.Add(a);
         }
-        foreach ((string key, string? value) in environment)
+        foreach ((string key, string? value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
             {

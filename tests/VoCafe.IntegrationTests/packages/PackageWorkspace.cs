@@ -144,12 +144,12 @@ public sealed class PackageWorkspace : IDisposable
 
     public string[] CachedBundles(string package = "DefaultPackage") =>
         Directory.Exists(Path.Combine(CacheFolder(package), "Bundles"))
-            ? Directory.GetFiles(Path.Combine(CacheFolder(package), "Bundles")).Select(Path.GetFileName).ToArray()!
+            ? Directory.GetFiles(Path.Combine(CacheFolder(package), "Bundles")).Select(f => Path.GetFileName(f)).ToArray()
             : [];
 
     public string[] PartialFiles(string package = "DefaultPackage") =>
         Directory.Exists(Path.Combine(CacheFolder(package), "Downloads"))
-            ? Directory.GetFiles(Path.Combine(CacheFolder(package), "Downloads")).Select(Path.GetFileName).ToArray()!
+            ? Directory.GetFiles(Path.Combine(CacheFolder(package), "Downloads")).Select(f => Path.GetFileName(f)).ToArray()
             : [];
 
     public void Dispose()

@@ -30,17 +30,14 @@ public sealed class HostModeAppTests : IDisposable
     {
         string content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("no source tree above the tests");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        Directory.CreateDirectory(root);
-        string keyFile = Path.Combine(root, "release-key.pem");
-        File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
         // The game's package as its recipe gathers it from the source tree (the scripts, the screens
-        // and their font stay where the other load modes read them).
-        string staged = Stage(ContentRecipe.Open(Path.Combine(content, "package.json")), Path.Combine(root, "content"));
-        AppProcess.Result pack = await AppProcess.RunAsync(
-            Path.Combine(AppContext.BaseDirectory, "VoCafe.Pack.dll"),
-            ["build", "--content", staged, "--out", Path.Combine(root, "server"), "--key", keyFile], new Dictionary<string, string?>(), root);
-        Assert.True(pack.ExitCode == 0, pack.ToString());
-        Assert.Contains("Built DefaultPackage version 1", pack.Stdout);
+        // and their font stay where the other load modes read them), built as the packaging tool builds it.
+        PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentFolder = Stage(ContentRecipe.Open(Path.Combine(content, "package.json")), Path.Combine(root, "content")),
+            OutputFolder = Path.Combine(root, "server", "CDN", "PC", "1.0.0"),
+            SigningKey = key,
+        });
         string versionFolder = Path.Combine(root, "server", "CDN", "PC", "1.0.0");
         string[] bundles = Directory.GetFiles(versionFolder, "*.bundle").Select(f => Path.GetFileName(f)).ToArray();
         string scripts = Assert.Single(bundles, b => b.StartsWith("luascriptsbyte_", StringComparison.Ordinal));
