@@ -18,8 +18,9 @@ function GameMain:Start()
     local wait = SPLASH_FRAMES - CS.Crema.Time.FrameCount
     Timer.AfterFrames(wait > 0 and wait or 0, function()
         self.title = TitleScreen.Open(function()
-            -- The first screen is up: the launcher goes.
+            -- The first screen is up: the launcher (or the patch window) goes.
             CS.Vo.AppStartUp.Instance:RemoveLoading()
+            LogInfo("TitleScreen: shown")
         end)
     end)
 end

@@ -17,7 +17,8 @@ public static class AppOptionsParser
         """
         Usage: VoCafe.App [options]
 
-          --headless          run without a window; nothing is drawn
+          --headless          run without a window; nothing is drawn (frames still keep
+                              the pace of real time, so downloads behave as in the window)
           --frames N          run N frames, then exit (headless default: 300)
           --screenshot PATH   write a PNG of the last frame to PATH when exiting (window only)
           --size WxH          window size, e.g. 1600x900 (default 1280x720)

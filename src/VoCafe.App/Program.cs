@@ -108,7 +108,26 @@ public static class Program
         // Glyphs are rasterised on the CPU, so text lays out the same as in the window.
         host.World.SetService<IGlyphRasterizer>(new RaylibGlyphRasterizer());
         GameBoot.Start(host.World, firstScene);
-        host.RunFrames(options.Frames ?? AppOptionsParser.DefaultHeadlessFrames);
+        RunPaced(host, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames);
         return 0;
+    }
+
+    /// <summary>Runs the frames at the target frame rate of real time, as a window would: the clock
+    /// still advances one fixed step per frame, but downloads and other work on real threads get the
+    /// time they would have in the window.</summary>
+    private static void RunPaced(HeadlessHost host, int frames)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double due = 0;
+        for (int i = 0; i < frames && !host.World.QuitRequested; i++)
+        {
+            host.Step();
+            due += host.FrameStep;
+            TimeSpan ahead = TimeSpan.FromSeconds(due) - wall.Elapsed;
+            if (ahead > TimeSpan.Zero)
+            {
+                Thread.Sleep(ahead);
+            }
+        }
     }
 }

@@ -30,6 +30,10 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Faults to inject.</summary>
     public FaultTable Faults { get; } = new();
 
+    /// <summary>When above 0, each answer's body is sent at most this fast (bytes per second), so a
+    /// client's download progress can be watched on a loopback connection.</summary>
+    public long BytesPerSecond { get; set; }
+
     /// <summary>Every request answered, in order.</summary>
     public ConcurrentQueue<ServedRequest> Requests { get; } = new();
 
@@ -154,9 +158,15 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024, useAsync: true);
             stream.Position = from;
-            var buffer = new byte[64 * 1024];
+            long rate = BytesPerSecond;
+            var buffer = new byte[rate > 0 ? (int)Math.Clamp(rate / 10, 1024, 64 * 1024) : 64 * 1024];
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (sent < stopAt)
             {
+                if (rate > 0 && TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed is { Ticks: > 0 } ahead)
+                {
+                    await Task.Delay(ahead, c.RequestAborted).ConfigureAwait(false);
+                }
                 int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, stopAt - sent)), c.RequestAborted).ConfigureAwait(false);
                 if (n == 0)
                 {

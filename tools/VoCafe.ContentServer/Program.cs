@@ -9,6 +9,7 @@ public static class Program
     {
         string? root = null;
         int port = 8080;
+        long rate = 0;
         var faults = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -22,6 +23,10 @@ public static class Program
                     break;
                 case "--port" when next is not null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535:
                     port = p;
+                    i++;
+                    break;
+                case "--rate" when next is not null && long.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out long r):
+                    rate = r;
                     i++;
                     break;
                 case "--fail" when next is not null:
@@ -46,6 +51,7 @@ public static class Program
         try
         {
             server = await ContentServer.StartAsync(root, port, logToConsole: true);
+            server.BytesPerSecond = rate;
             foreach (string f in faults)
             {
                 server.Faults.Parse(f);
@@ -66,7 +72,8 @@ public static class Program
     }
 
     private static void PrintUsage() => Console.WriteLine(
-        "usage: VoCafe.ContentServer --root FOLDER [--port 8080] [--fail FILE=MODE[:TIMES]]...\n" +
-        "  serves FOLDER on 127.0.0.1 with range requests; MODE is refuse, 500, stall, truncate or corrupt\n" +
+        "usage: VoCafe.ContentServer --root FOLDER [--port 8080] [--rate BYTES_PER_SECOND] [--fail FILE=MODE[:TIMES]]...\n" +
+        "  serves FOLDER on 127.0.0.1 with range requests; MODE is refuse, 500, stall, truncate or corrupt;\n" +
+        "  --rate sends each answer at most that fast (to watch download progress)\n" +
         "  faults can also be set while running: POST /_faults?file=F&mode=M&times=N, DELETE /_faults");
 }

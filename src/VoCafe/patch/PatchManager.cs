@@ -10,7 +10,9 @@ namespace Vo;
 /// The hot update of the host mode: brings the package "DefaultPackage" up to date with the
 /// content server through nine states before the game starts. It talks to its window only
 /// through patch events and the player's user events; every failure waits for a confirmation,
-/// which runs the failed step again.
+/// which runs the failed step again. An answer is taken only while the machine is still in the
+/// state that asked for it: a box left over from an earlier try (several files can fail at once)
+/// closes without starting the step a second time.
 /// </summary>
 public sealed class PatchManager : ISingleton
 {
@@ -19,7 +21,12 @@ public sealed class PatchManager : ISingleton
 
     private readonly EventGroup _eventGroup = new();
     private bool _isRun;
+    private bool _gameStarted;
     private StateMachine? _machine;
+
+    /// <summary>Seconds the version and manifest requests may take before they count as failed
+    /// (60; tests shorten it).</summary>
+    public static int RequestTimeoutSeconds { get; set; } = 60;
 
     /// <summary>The version the version step chose.</summary>
     public string PackageVersion { get; set; } = string.Empty;
@@ -32,6 +39,20 @@ public sealed class PatchManager : ISingleton
 
     /// <summary>The package being updated.</summary>
     internal static ContentPackage Package => PackageSystem.GetPackage(PackageName);
+
+    /// <summary>The package being updated, or null when the package manager has none.</summary>
+    internal static ContentPackage? TryGetPackage() => PackageSystem.IsInitialized ? PackageSystem.TryGetPackage(PackageName) : null;
+
+    /// <summary>True once per run: the done state starts the game only the first time it is entered.</summary>
+    internal bool TryMarkGameStarted()
+    {
+        if (_gameStarted)
+        {
+            return false;
+        }
+        _gameStarted = true;
+        return true;
+    }
 
     public void OnCreate(object? createParam)
     {
@@ -72,7 +93,8 @@ public sealed class PatchManager : ISingleton
     /// <summary>
     /// A later game start in the same process (after an in-app restart): the machine that already
     /// ran is reused and goes through the update again from the window and the version check, so
-    /// content the server published meanwhile is still fetched before the game starts.
+    /// content the server published meanwhile is still fetched before the game starts. The
+    /// restart started a new package, so the old downloader is dropped.
     /// </summary>
     public void RunAgain()
     {
@@ -82,31 +104,33 @@ public sealed class PatchManager : ISingleton
             return;
         }
         EngineLog.Info("开启补丁更新流程...");
+        Downloader = null;
+        PackageVersion = string.Empty;
+        _gameStarted = false;
         _machine.ChangeState<FsmPatchPrepare>();
     }
 
     /// <summary>The listener of the player's answers.</summary>
     public void OnHandleEventMessage(IEventMessage message)
     {
-        switch (message)
+        (Type asker, Type next) = message switch
         {
-            case UserEventDefine.UserTryInitialize:
-                _machine!.ChangeState<FsmInitialize>();
-                break;
-            case UserEventDefine.UserBeginDownloadWebFiles:
-                _machine!.ChangeState<FsmDownloadFiles>();
-                break;
-            case UserEventDefine.UserTryUpdatePackageVersion:
-                _machine!.ChangeState<FsmUpdateVersion>();
-                break;
-            case UserEventDefine.UserTryUpdatePatchManifest:
-                _machine!.ChangeState<FsmUpdateManifest>();
-                break;
-            case UserEventDefine.UserTryDownloadWebFiles:
-                _machine!.ChangeState<FsmCreateDownloader>();
-                break;
-            default:
-                throw new NotImplementedException(string.Format("{0}", message.GetType()));
+            UserEventDefine.UserTryInitialize => (typeof(FsmPatchPrepare), typeof(FsmInitialize)),
+            UserEventDefine.UserBeginDownloadWebFiles => (typeof(FsmCreateDownloader), typeof(FsmDownloadFiles)),
+            UserEventDefine.UserTryUpdatePackageVersion => (typeof(FsmUpdateVersion), typeof(FsmUpdateVersion)),
+            UserEventDefine.UserTryUpdatePatchManifest => (typeof(FsmUpdateManifest), typeof(FsmUpdateManifest)),
+            UserEventDefine.UserTryDownloadWebFiles => (typeof(FsmDownloadFiles), typeof(FsmCreateDownloader)),
+            _ => throw new NotImplementedException(string.Format("{0}", message.GetType().Name)),
+        };
+        if (_machine is null)
+        {
+            return;
         }
+        if (_machine.CurrentNodeType != asker)
+        {
+            EngineLog.Info($"PatchManager: {message.GetType().Name} answers {asker.Name}, but the update is in {_machine.CurrentNodeType?.Name}; ignored");
+            return;
+        }
+        _machine.ChangeState(next);
     }
 }

@@ -72,6 +72,8 @@ public sealed class PatchWindow : Behaviour
                 break;
             case PatchEventDefine.PatchStatesChange m:
                 _tips.Content = m.Tips;
+                // Steps are few; their line in the log tells how far an unattended run got.
+                EngineLog.Info("PatchWindow: " + m.Tips);
                 break;
             case PatchEventDefine.FoundUpdateFiles m:
                 float sizeMb = Math.Max(0.1f, (float)(m.TotalSizeBytes / 1048576.0));
@@ -99,7 +101,7 @@ public sealed class PatchWindow : Behaviour
                 _serverVersion.Content = string.Format(ServerVersionMessage, m.Version);
                 break;
             default:
-                throw new NotImplementedException(string.Format("{0}", message.GetType()));
+                throw new NotImplementedException(string.Format("{0}", message.GetType().Name));
         }
     }
 

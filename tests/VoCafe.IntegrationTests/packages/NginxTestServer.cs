@@ -23,7 +23,9 @@ public sealed class NginxTestServer : ITestServer
 
     private string AccessLog => Path.Combine(prefix, "access.log");
 
-    public static async Task<NginxTestServer> StartAsync(string root)
+    /// <summary>Starts nginx over <paramref name="root"/>; <paramref name="bytesPerSecond"/> above 0
+    /// sends every answer at most that fast (to catch a download midway).</summary>
+    public static async Task<NginxTestServer> StartAsync(string root, long bytesPerSecond = 0)
     {
         string nginx = SystemProgram.Require("nginx", "/usr/sbin/nginx");
         string prefix = Path.Combine(Path.GetTempPath(), "vocafe-nginx-" + Guid.NewGuid().ToString("N")[..8]);
@@ -50,7 +52,7 @@ public sealed class NginxTestServer : ITestServer
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
-                    location / { }
+                    location / { {{(bytesPerSecond > 0 ? $"limit_rate {bytesPerSecond};" : "")}} }
                 }
             }
             """);

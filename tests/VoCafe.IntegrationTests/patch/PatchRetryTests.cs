@@ -1,0 +1,106 @@
+using Crema.Packages;
+using Vo;
+using VoCafe.IntegrationTests.packages;
+
+namespace VoCafe.IntegrationTests.patch;
+
+/// <summary>Every failure of the update waits in a box; only the player's confirmation runs the
+/// failed step again, and the update then goes on to the game.</summary>
+public sealed class PatchRetryTests : PatchTestBase
+{
+    private const string VersionFile = "PackageManifest_DefaultPackage.version";
+    private const string ManifestFile = "PackageManifest_DefaultPackage_2.manifest";
+
+    public static TheoryData<string, string, string, string> Failures => new()
+    {
+        // server, file that fails, how, what the log says about it
+        { "dev", "version", "500", "HTTP 500" },
+        { "dev", "version", "stall", "no complete answer within 3 s" },
+        { "dev", "manifest", "500", "HTTP 500" },
+        { "dev", "bundle", "500", "try 4 of 4 failed" },
+        { "nginx", "version", "missing", "HTTP 404" },
+        { "nginx", "manifest", "missing", "HTTP 404" },
+        { "nginx", "bundle", "missing", "try 4 of 4 failed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failed_step_shows_the_network_box_and_runs_again_only_when_confirmed(string kind, string step, string how, string logged)
+    {
+        PatchServers.WriteScripts(ws, "v1");
+        ws.Build(offline: true);
+        PatchServers.WriteScripts(ws, "v2");
+        PackageBuildResult v2 = ws.Build();
+        string bundle = v2.Manifest.Bundles.Single(b => b.Name.StartsWith("luascriptsbyte_", StringComparison.Ordinal)).Name;
+        await using ITestServer server = await PatchServers.Serve(ws, kind);
+        game.PatchPath = PatchServers.PatchPath(server);
+        Action heal = PatchServers.Break(ws, server, step switch { "version" => VersionFile, "manifest" => ManifestFile, _ => bundle }, how);
+
+        game.Start();
+        if (step == "bundle")
+        {
+            game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        }
+        PatchWindow.MessageBox box = game.WaitForBox(PatchWindow.VersionErrorMessage);
+        Type failed = step switch { "version" => typeof(FsmUpdateVersion), "manifest" => typeof(FsmUpdateManifest), _ => typeof(FsmDownloadFiles) };
+        Assert.Equal(failed, game.Patch.Machine!.CurrentNodeType);
+        Assert.True(game.Logged(logged), $"the log names the failure ({logged})");
+        // Nothing retries on its own, and nothing skips the update.
+        for (int i = 0; i < 30; i++)
+        {
+            game.Host.Step(0.1);
+        }
+        Assert.Equal(failed, game.Patch.Machine!.CurrentNodeType);
+        Assert.Equal(0, game.Started);
+
+        heal();
+        game.ConfirmWithSubmit(box);
+        // The update goes on to the download question (after a failed file the retry counts the
+        // missing files again and asks once more).
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntilStarted();
+
+        Assert.Equal(1, game.Started);
+        Assert.Equal("2", game.Package.CurrentVersion);
+        Assert.True(game.Logged("GameMain started from v2"));
+        Assert.Equal(step == "version" ? 2 : 1, game.Entered<FsmUpdateVersion>());
+        Assert.Equal(step == "manifest" ? 2 : 1, game.Entered<FsmUpdateManifest>());
+        Assert.Equal(step == "bundle" ? 2 : 1, game.Entered<FsmCreateDownloader>());
+    }
+
+    [Theory]
+    [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]
+    public async Task Two_failed_files_show_two_boxes_but_confirming_both_retries_once(string kind)
+    {
+        PatchServers.WriteScripts(ws, "v1");
+        ws.Build(offline: true, grouping: BundleGrouping.ByAsset);
+        PatchServers.WriteScripts(ws, "v2");
+        ws.Write("LuaScriptsByte/HotfixMain.lua", "HotfixMain = {}\nfunction HotfixMain.StartHotfix() end\nreturn HotfixMain -- v2");
+        PackageBuildResult v2 = ws.Build(grouping: BundleGrouping.ByAsset);
+        await using ITestServer server = await PatchServers.Serve(ws, kind);
+        game.PatchPath = PatchServers.PatchPath(server);
+        string[] scripts = v2.Manifest.Bundles.Select(b => b.Name).Where(n => n.StartsWith("luascriptsbyte_", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, scripts.Length);
+        Action[] heal = scripts.Select(s => PatchServers.Break(ws, server, s, "missing")).ToArray();
+
+        game.Start();
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntil(() => game.VisibleBoxes().Length == 2, "a box for each failed file");
+        foreach (Action h in heal)
+        {
+            h();
+        }
+        foreach (PatchWindow.MessageBox box in game.VisibleBoxes().Reverse())
+        {
+            box.OnClickYes();
+        }
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntilStarted();
+
+        Assert.Equal(2, game.Entered<FsmCreateDownloader>());
+        Assert.Equal(2, game.Entered<FsmDownloadFiles>());
+        Assert.Equal(1, game.Started);
+        Assert.True(game.Logged("UserTryDownloadWebFiles answers FsmDownloadFiles, but the update is in FsmCreateDownloader; ignored"));
+        Assert.Empty(game.VisibleBoxes());
+    }
+}
