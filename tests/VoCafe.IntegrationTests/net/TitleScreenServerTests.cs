@@ -14,6 +14,7 @@ namespace VoCafe.IntegrationTests.net;
 public sealed class TitleScreenServerTests : IAsyncDisposable
 {
     private readonly string prefs = Directory.CreateTempSubdirectory("vocafe-title-server-").FullName;
+    private readonly string? previousDataFolder = UserDataPaths.Override;
     private HeadlessHost? host;
     private GameServer.GameServer? server;
 
@@ -60,12 +61,13 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         NetManager.ReleaseCallbacks();
+        PkAsseter.Release();
         host?.Dispose();
         if (server is not null)
         {
             await server.DisposeAsync();
         }
-        UserDataPaths.Override = null;
+        UserDataPaths.Override = previousDataFolder;
         try
         {
             Directory.Delete(prefs, true);
