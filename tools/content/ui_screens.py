@@ -114,9 +114,9 @@ TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
              text("Hint", "点击“开始营业”开张  ·  Press Open to start the day", 20, "#7A4A2EFF",
                   amin=(0.5, 0), amax=(0.5, 0), pos=(0, 45), size=(900, 30)),
              text("ServerStatus", "服务器：未连接  ·  Server: offline", 18, "#7A4A2EFF", "LowerLeft",
-                  amin=(0, 0), amax=(0, 0), pivot=(0, 0), pos=(20, 4), size=(560, 24)),
+                  amin=(0, 0), amax=(0, 0), pivot=(0, 0), pos=(20, 2), size=(560, 28)),
              text("LastOrder", "", 18, "#7A4A2EFF", "LowerRight",
-                  amin=(1, 0), amax=(1, 0), pivot=(1, 0), pos=(-20, 4), size=(560, 24)),
+                  amin=(1, 0), amax=(1, 0), pivot=(1, 0), pos=(-20, 2), size=(560, 28)),
          ]}
 
 if __name__ == "__main__":
