@@ -127,7 +127,7 @@ public sealed class ClientTests : IDisposable
     {
         client.tcp_port = LoopbackHttpServer.FreePort();
         client.ConnectToTcpServer(texts.Add, _ => { }, disconnects.Add);
-        Assert.True(client.TcpServerIsConnect());
+        // The refusal may come back before this line runs, so only the end state is checked.
         FramePump.Until(host, () => !client.TcpServerIsConnect(), "the failure");
         FramePump.For(host, 0.05);
         Assert.Contains("服务器链接失败，请检查网络设置。", log.Of(LogSeverity.Error));
