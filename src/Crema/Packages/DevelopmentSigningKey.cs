@@ -53,14 +53,27 @@ public static class DevelopmentSigningKey
             return key;
         }
         Directory.CreateDirectory(folder);
-        var privateOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        // Written under a temporary name and moved into place, so a second tool starting at the same
+        // moment never reads half a key: it either finds the finished file or wins the move itself.
+        string temporary = privatePath + "." + Environment.ProcessId + ".tmp";
+        var privateOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             privateOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
-        using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, privateOptions))
+        using (var writer = new StreamWriter(temporary, System.Text.Encoding.ASCII, privateOptions))
         {
             writer.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+        try
+        {
+            File.Move(temporary, privatePath, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(privatePath))
+        {
+            File.Delete(temporary);
+            key.Dispose();
+            return LoadOrCreate(folder, out created);
         }
         WritePublic(folder, key);
         created = true;
