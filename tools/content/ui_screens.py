@@ -101,7 +101,6 @@ TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
              "UIToggleList": [comp("Menu/MusicToggle", "Crema.UI.Toggle")],
          }}],
          "children": [
-             {"name": "EventSystem", "components": [{"type": "Crema.EventSystems.EventSystem"}]},
              image("Background", CREAM, amin=(0, 0), amax=(1, 1), size=(0, 0)),
              {"name": "Awning", "layer": 5, "transform": STRETCH, "children": awning + scallops},
              image("Floor", "#E2CDB0FF", amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), size=(0, 90)),
