@@ -1,5 +1,3 @@
-using Crema.Diagnostics;
-
 namespace Crema.Packages;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Crema.Packages;
 /// </summary>
 public abstract class HandleBase : CustomYieldInstruction
 {
-    private Action<HandleBase>? completed;
+    private CompletionCallbacks<HandleBase> completed;
 
     /// <summary>True until <see cref="Release"/> ran.</summary>
     public bool IsValid { get; private set; } = true;
@@ -32,18 +30,8 @@ public abstract class HandleBase : CustomYieldInstruction
     /// <summary>Runs once when the load finishes, on the main thread; added after that, it runs at once.</summary>
     public event Action<HandleBase> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
+        add => completed.Add(value, IsDone, this);
+        remove => completed.Remove(value);
     }
 
     /// <summary>Drops the reference; releasing twice is harmless.</summary>
@@ -61,24 +49,5 @@ public abstract class HandleBase : CustomYieldInstruction
     protected abstract void OnRelease();
 
     /// <summary>Runs the completion callbacks once; a callback that throws is logged and the others still run.</summary>
-    protected void NotifyCompleted()
-    {
-        Action<HandleBase>? callbacks = completed;
-        completed = null;
-        if (callbacks is null)
-        {
-            return;
-        }
-        foreach (Action<HandleBase> callback in callbacks.GetInvocationList().Cast<Action<HandleBase>>())
-        {
-            try
-            {
-                callback(this);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"completion callback of the load of '{Location}'");
-            }
-        }
-    }
+    protected void NotifyCompleted() => completed.Run(this, $"completion callback of the load of '{Location}'");
 }

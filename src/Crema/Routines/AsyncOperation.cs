@@ -6,7 +6,7 @@ namespace Crema;
 /// </summary>
 public class AsyncOperation : CustomYieldInstruction
 {
-    private Action<AsyncOperation>? completed;
+    private CompletionCallbacks<AsyncOperation> completed;
 
     /// <summary>True once the operation finished (successfully or not).</summary>
     public bool IsDone { get; private set; }
@@ -23,18 +23,8 @@ public class AsyncOperation : CustomYieldInstruction
     /// <summary>Runs once when the operation finishes; added after that, it runs at once.</summary>
     public event Action<AsyncOperation> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
+        add => completed.Add(value, IsDone, this);
+        remove => completed.Remove(value);
     }
 
     /// <summary>Marks the operation done and runs the completion callbacks.</summary>
@@ -46,22 +36,6 @@ public class AsyncOperation : CustomYieldInstruction
         }
         Progress = 1f;
         IsDone = true;
-        Action<AsyncOperation>? callbacks = completed;
-        completed = null;
-        if (callbacks is null)
-        {
-            return;
-        }
-        foreach (Action<AsyncOperation> callback in callbacks.GetInvocationList().Cast<Action<AsyncOperation>>())
-        {
-            try
-            {
-                callback(this);
-            }
-            catch (Exception e)
-            {
-                Diagnostics.EngineLog.Exception(e, $"completion callback of {GetType().Name}");
-            }
-        }
+        completed.Run(this, $"completion callback of {GetType().Name}");
     }
 }
