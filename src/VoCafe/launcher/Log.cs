@@ -22,51 +22,32 @@ public static class Log
     /// <summary>The current level; lines below it are dropped.</summary>
     public static LogLevelType logLevelType = LogLevelType.Info;
 
-    public static void Info(string message)
+    public static void Info(string message) => Write(LogLevelType.Info, LogSeverity.Info, message);
+
+    public static void InfoFormat(string format, params object?[] args) => Write(LogLevelType.Info, LogSeverity.Info, format, args);
+
+    public static void Warning(string message) => Write(LogLevelType.Warning, LogSeverity.Warning, message);
+
+    public static void WarningFormat(string format, params object?[] args) => Write(LogLevelType.Warning, LogSeverity.Warning, format, args);
+
+    public static void Error(string message) => Write(LogLevelType.Error, LogSeverity.Error, message);
+
+    public static void ErrorFormat(string format, params object?[] args) => Write(LogLevelType.Error, LogSeverity.Error, format, args);
+
+    private static void Write(LogLevelType level, LogSeverity severity, string message)
     {
-        if (logLevelType <= LogLevelType.Info)
+        if (logLevelType <= level)
         {
-            EngineLog.Info(message);
+            EngineLog.Write(severity, message);
         }
     }
 
-    public static void InfoFormat(string format, params object?[] args)
+    // Formatting only happens when the line is let through.
+    private static void Write(LogLevelType level, LogSeverity severity, string format, object?[] args)
     {
-        if (logLevelType <= LogLevelType.Info)
+        if (logLevelType <= level)
         {
-            EngineLog.Info(string.Format(format, args));
-        }
-    }
-
-    public static void Warning(string message)
-    {
-        if (logLevelType <= LogLevelType.Warning)
-        {
-            EngineLog.Warning(message);
-        }
-    }
-
-    public static void WarningFormat(string format, params object?[] args)
-    {
-        if (logLevelType <= LogLevelType.Warning)
-        {
-            EngineLog.Warning(string.Format(format, args));
-        }
-    }
-
-    public static void Error(string message)
-    {
-        if (logLevelType <= LogLevelType.Error)
-        {
-            EngineLog.Error(message);
-        }
-    }
-
-    public static void ErrorFormat(string format, params object?[] args)
-    {
-        if (logLevelType <= LogLevelType.Error)
-        {
-            EngineLog.Error(string.Format(format, args));
+            EngineLog.Write(severity, string.Format(format, args));
         }
     }
 }
