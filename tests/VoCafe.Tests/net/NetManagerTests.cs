@@ -267,7 +267,7 @@ public sealed class NetManagerTests : IDisposable
             {
                 break;
             }
-            Thread.Sleep(5);
+            Thread.Sleep(TimeSpan.FromMilliseconds(5));
         }
         FramePump.WaitFor(() => net.status == NetManager.NetStatus.Disconnected, "the disconnection");
 
