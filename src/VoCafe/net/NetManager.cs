@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using Core;
 using Crema;
 using EngineUtils;
-using VoCafe.Script.Binding;
 
 namespace Vo;
 
@@ -242,7 +241,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
                 }
                 catch (Exception e)
                 {
-                    ScriptFailed("NetManagerConnectCallBack", e);
+                    ScriptCallbackFailure.Log("NetManagerConnectCallBack", e);
                 }
             }
         }
@@ -278,7 +277,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
                     // One traceback per frame is enough to find the fault; the rest are counted.
                     if (failures++ == 0)
                     {
-                        ScriptFailed("NetManagerReceiveCallBack", e);
+                        ScriptCallbackFailure.Log("NetManagerReceiveCallBack", e);
                     }
                     else
                     {
@@ -295,13 +294,6 @@ public sealed class NetManager : MonoSingleton<NetManager>
         {
             Log.ErrorFormat("NetManagerReceiveCallBack failed {0} more times in this frame", failures - 1);
         }
-    }
-
-    private static void ScriptFailed(string slot, Exception e)
-    {
-        string trace = e is LuaException lua && lua.LuaStackTrace.Length > 0 ? lua.LuaStackTrace : e.StackTrace ?? string.Empty;
-        Log.Error(slot + " error: " + e.Message + "\n" + trace);
-        ScriptErrors.Report(e);
     }
 
     protected override void OnApplicationQuit() => Disconnect();
