@@ -9,7 +9,7 @@ namespace Vo;
 /// frames are decoded where they lie in the buffer and only an incomplete tail is kept, moved to
 /// the front. It knows nothing of sockets, so any split of a stream can be fed to it directly.
 /// </summary>
-public sealed class FrameDecoder
+internal sealed class FrameDecoder
 {
     /// <summary>Size of the length field in front of every payload.</summary>
     public const int HeaderSize = 4;

@@ -108,7 +108,11 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void A_server_sending_past_the_queue_budget_is_cut_off_with_one_log_line()
     {
-        client.MaxQueuedBytes = 1000;
+        using (var lua = new LuaEnv())
+        {
+            lua.DoString("CS.Vo.Client.Instance.MaxQueuedBytes = 1000");
+        }
+        Assert.Equal(1000, client.MaxQueuedBytes);
         Connect();
         // The scripts take nothing (no frame runs) while the server keeps sending.
         byte[] chunk = Encoding.UTF8.GetBytes(new string('q', 200));

@@ -253,7 +253,11 @@ public sealed class NetManagerTests : IDisposable
     [Fact]
     public void A_server_sending_past_the_queue_budget_is_cut_off_with_one_log_line()
     {
-        net.MaxQueuedBytes = 1000;
+        using (var lua = new LuaEnv())
+        {
+            lua.DoString("CS.Vo.NetManager.Instance.MaxQueuedBytes = 1000");
+        }
+        Assert.Equal(1000, net.MaxQueuedBytes);
         ConnectAndAccept();
         // The scripts take nothing (no frame runs) while the server keeps sending.
         string text = new('q', 100);
