@@ -40,7 +40,8 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1:<paramref name="port"/> (0: a free port).</summary>
     public static async Task<ContentServer> StartAsync(string folder, int port = 0, bool logToConsole = false)
     {
-        string root = Path.GetFullPath(folder);
+        // The root is compared with resolved request paths, so it is resolved the same way.
+        string root = RealPath.Resolve(folder) ?? Path.GetFullPath(folder);
         if (!Directory.Exists(root))
         {
             throw new DirectoryNotFoundException($"content server: folder {root} does not exist");
@@ -103,7 +104,8 @@ public sealed class ContentServer : IAsyncDisposable
         long length = info.Length;
         DateTimeOffset modified = new DateTimeOffset(info.LastWriteTimeUtc).AddTicks(-(info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond));
         string etag = "\"" + (info.LastWriteTimeUtc.Ticks ^ length).ToString("x", CultureInfo.InvariantCulture) + "\"";
-        FaultMode? fault = Faults.Take(info.Name);
+        // Faults go by the name asked for, which a link may serve under another.
+        FaultMode? fault = Faults.Take(Uri.UnescapeDataString(requestPath[(requestPath.LastIndexOf('/') + 1)..]));
 
         if (fault == FaultMode.Refuse)
         {
@@ -149,6 +151,8 @@ public sealed class ContentServer : IAsyncDisposable
         long sent = 0;
         long stopAt = fault switch
         {
+            // The answer ends short of its Content-Length, so the server closes the connection after
+            // sending what was written. Aborting instead would reset it with the bytes still buffered.
             FaultMode.Truncate => count / 2,
             FaultMode.Stall => Math.Min(count / 4, 4096),
             _ => count,
@@ -199,10 +203,6 @@ public sealed class ContentServer : IAsyncDisposable
         {
             Requests.Enqueue(new ServedRequest(requestPath, range, ifRange, status, sent, fault));
         }
-        if (fault == FaultMode.Truncate)
-        {
-            c.Abort();
-        }
     }
 
     /// <summary>The file a request path names inside the root, or null for anything else.</summary>
@@ -214,13 +214,14 @@ public sealed class ContentServer : IAsyncDisposable
         {
             return null;
         }
-        string full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        // A link anywhere along the path (a folder or the file) may lead out of the folder: serve
+        // only what really lies inside it, after every link is followed.
+        string? real = RealPath.Resolve(Path.Combine(root, relative));
+        if (real is null || !real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(real))
         {
             return null;
         }
-        // Links could point outside the folder: serve only what really lies inside it.
-        return new FileInfo(full).LinkTarget is null ? full : null;
+        return real;
     }
 
     private static bool TryParseRange(string header, long length, out long from, out long to)

@@ -12,7 +12,8 @@ public enum FaultMode
     /// <summary>Send the headers and a first piece of the body, then nothing until the client gives up.</summary>
     Stall,
 
-    /// <summary>Announce the full length, send half of the body, then drop the connection.</summary>
+    /// <summary>Announce the full length, send the headers and half of the body (none of a one-byte
+    /// file), then close the connection once those bytes are out.</summary>
     Truncate,
 
     /// <summary>Send the whole body with one byte changed.</summary>

@@ -50,6 +50,11 @@ internal sealed class PlayerSession
         {
             // The player went away or the server is stopping.
         }
+        catch (Exception e)
+        {
+            // A fault of the server itself: the session ends, but never without a word.
+            server.Log($"{peer} session failed: {e}");
+        }
         finally
         {
             await ended.CancelAsync().ConfigureAwait(false);
@@ -69,10 +74,11 @@ internal sealed class PlayerSession
         JsonObject? message;
         try
         {
-            message = JsonNode.Parse(request) as JsonObject;
+            message = JsonNode.Parse(request, documentOptions: ParseOptions) as JsonObject;
         }
         catch (JsonException e)
         {
+            server.Log($"{peer} sent a bad request ({e.Message})");
             await SendAsync(Error($"bad request: {e.Message}"), token).ConfigureAwait(false);
             return;
         }
@@ -186,6 +192,9 @@ internal sealed class PlayerSession
 
     private static int? ReadInt(JsonObject message, string name) =>
         message[name] is JsonValue v && v.TryGetValue(out int value) ? value : null;
+
+    // A key given twice has no agreed meaning (first or last?): such a request is refused whole.
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
     // Chinese drink names go out as they are, not as \u escapes.
     private static readonly JsonSerializerOptions JsonOptions = new()

@@ -1,6 +1,7 @@
 -- The connection to the game server. The title screen asks for it; it logs the player in, keeps
 -- the connection alive with heartbeats and hands on the café orders the server streams. The game
 -- plays on without a server: the state simply stays "offline" and a new try follows now and then.
+-- A server that takes the connection but never welcomes the login is given up on the same way.
 local Timer = require("core.Timer")
 
 local GameServer = {}
@@ -8,8 +9,11 @@ local GameServer = {}
 local NetManager = CS.Vo.NetManager
 local HEARTBEAT_SECONDS = 5
 local RETRY_SECONDS = 10
+-- A login that has no welcome after this long is closed and tried again later.
+GameServer.LOGIN_SECONDS = 10
 
--- "offline", "connecting" or "online"
+-- "offline", "connecting" or "online"; the listener also hears a detail: the player id when
+-- online, "login" while the login waits for its welcome, "timeout" when it never came.
 GameServer.state = "offline"
 GameServer.playerId = nil
 
@@ -87,6 +91,21 @@ local function heartbeat(gen)
     end)
 end
 
+-- The connection is there but the login was never welcomed: close it and try again later.
+local function loginTimedOut(gen)
+    Timer.After(GameServer.LOGIN_SECONDS, function()
+        if gen ~= generation or GameServer.state == "online" then
+            return
+        end
+        LogWarning(string.format("游戏服务器 %g 秒内没有回应登录，断开连接，稍后重试", GameServer.LOGIN_SECONDS))
+        -- Callbacks and timers of the abandoned connection stop here.
+        generation = generation + 1
+        NetManager.Instance:Disconnect()
+        set("offline", "timeout")
+        GameServer.RetryLater()
+    end)
+end
+
 function GameServer.RetryLater()
     local gen = generation
     Timer.After(RETRY_SECONDS, function()
@@ -117,6 +136,7 @@ function GameServer.Connect(newListener, playerName)
             set("connecting", "login")
             GameServer.Send('{"type":"login","name":' .. quote(GameServer.playerName) .. '}')
             heartbeat(gen)
+            loginTimedOut(gen)
         else
             set("offline")
             GameServer.RetryLater()

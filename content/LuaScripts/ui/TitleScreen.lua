@@ -30,12 +30,15 @@ local SERVER_TEXT = {
     offline = "服务器：未连接  ·  Server: offline",
     connecting = "服务器：连接中…  ·  Server: connecting…",
     online = "服务器：已连接  ·  Server: online",
+    timeout = "服务器无应答，稍后重试  ·  Server: no answer, retrying soon",
 }
 
-function TitleScreen:OnServerState(state, playerId)
+function TitleScreen:OnServerState(state, detail)
     local text = SERVER_TEXT[state] or state
-    if state == "online" and playerId then
-        text = text .. string.format("  (#%d)", playerId)
+    if state == "online" and detail then
+        text = text .. string.format("  (#%d)", detail)
+    elseif state == "offline" and detail == "timeout" then
+        text = SERVER_TEXT.timeout
     end
     self.t.server.Content = text
 end

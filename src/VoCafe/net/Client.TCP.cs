@@ -131,9 +131,10 @@ public sealed partial class Client
                         return;
                     }
                     int count = decoder.GetChars(buffer, 0, read, chars, 0, flush: false);
-                    if (count > 0)
+                    if (count > 0 && !client.PostText(new string(chars, 0, count), read))
                     {
-                        client.PostText(new string(chars, 0, count));
+                        client.Disconnect();
+                        return;
                     }
                 }
             }

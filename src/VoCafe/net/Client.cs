@@ -52,8 +52,14 @@ public sealed partial class Client : MonoSingleton<Client>
     private bool UdpisConnected;
     private bool TcpisConnected;
 
+    /// <summary>Largest number of bytes read but not yet handed to the scripts. A server that
+    /// sends past it while the scripts do not keep up is logged once and disconnected.</summary>
+    public long MaxQueuedBytes = NetManager.DefaultMaxQueuedBytes;
+
     private readonly object inboxLock = new();
-    private readonly Queue<string?> inbox = new();
+    // A null text is the disconnect callback's place in the order.
+    private readonly Queue<(string? Text, int Bytes)> inbox = new();
+    private long inboxBytes;
     private int mainThreadId = -1;
     private bool draining;
 
@@ -161,13 +167,25 @@ public sealed partial class Client : MonoSingleton<Client>
 
     internal void MarkTcp(bool open) => Volatile.Write(ref TcpisConnected, open);
 
-    /// <summary>Socket threads: a text read from the TCP stream, delivered in read order.</summary>
-    internal void PostText(string text)
+    /// <summary>Socket threads: a text read from the TCP stream (<paramref name="bytes"/> long),
+    /// delivered in read order. False, with the waiting texts dropped, when it would take the
+    /// queue past <see cref="MaxQueuedBytes"/>: the caller closes the connection.</summary>
+    internal bool PostText(string text, int bytes)
     {
+        long limit = MaxQueuedBytes;
         lock (inboxLock)
         {
-            inbox.Enqueue(text);
+            if (inboxBytes + bytes <= limit)
+            {
+                inbox.Enqueue((text, bytes));
+                inboxBytes += bytes;
+                return true;
+            }
+            inbox.Clear();
+            inboxBytes = 0;
         }
+        Log.Error(string.Format("Client receive queue is over {0} bytes (the scripts are not keeping up); closing the connection", limit));
+        return false;
     }
 
     // The disconnect callback goes through the same queue so it follows the texts read before it;
@@ -176,7 +194,7 @@ public sealed partial class Client : MonoSingleton<Client>
     {
         lock (inboxLock)
         {
-            inbox.Enqueue(null);
+            inbox.Enqueue((null, 0));
         }
         if (Environment.CurrentManagedThreadId == mainThreadId && !draining)
         {
@@ -203,7 +221,13 @@ public sealed partial class Client : MonoSingleton<Client>
                 string? item;
                 lock (inboxLock)
                 {
-                    item = inbox.Dequeue();
+                    // A connection cut off for its budget emptied the queue meanwhile.
+                    if (!inbox.TryDequeue(out (string? Text, int Bytes) next))
+                    {
+                        break;
+                    }
+                    item = next.Text;
+                    inboxBytes -= next.Bytes;
                 }
                 Deliver(item);
             }
@@ -229,7 +253,7 @@ public sealed partial class Client : MonoSingleton<Client>
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            ScriptCallbackFailure.Log(item is null ? nameof(mOnDisConnect) : nameof(mOnReceiveTcpMsg), e);
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Core;
 using Crema;
 using EngineUtils;
@@ -14,7 +13,9 @@ namespace Vo;
 /// string through <see cref="NetManagerReceiveCallBack"/>, and connection outcomes (1 connected,
 /// 2 failed, 3 timed out) through <see cref="NetManagerConnectCallBack"/>, both on the main thread.
 /// The socket threads only cut the stream into messages and queue them under one lock; every
-/// frame the main thread drains the queue.
+/// frame the main thread takes the whole queue and then, outside the lock, hands each message to
+/// the scripts, each call guarded. The queue holds at most <see cref="MaxQueuedBytes"/>: a server
+/// that sends faster than the scripts take is cut off instead of filling the memory.
 /// </summary>
 public sealed class NetManager : MonoSingleton<NetManager>
 {
@@ -30,6 +31,9 @@ public sealed class NetManager : MonoSingleton<NetManager>
 
     /// <summary>Default for <see cref="MaxFrameLength"/>: 16 MiB.</summary>
     public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
+
+    /// <summary>Default for <see cref="MaxQueuedBytes"/>: 64 MiB.</summary>
+    public const long DefaultMaxQueuedBytes = 64L * 1024 * 1024;
 
     private readonly object msgQueueLock;
 
@@ -51,36 +55,41 @@ public sealed class NetManager : MonoSingleton<NetManager>
     private Socket? socket;
     private const int MAX_BUFF_SIZE = 8192;
     private const int CONNECT_TIMEOUT = 5;
-    private byte[] receiveBuffer;
-    private readonly Queue<string> msgQueue;
+    private Queue<string> msgQueue;
     private bool bSendConnectState;
     private int connectStateMsg;
-    private MemoryStream memStream = null!;
-    private BinaryReader reader = null!;
 
     /// <summary>Largest payload length accepted. A frame announcing a negative or larger length is
     /// a broken or hostile stream: it is logged and the connection is closed before anything is
     /// allocated for it.</summary>
     public int MaxFrameLength = DefaultMaxFrameLength;
 
+    /// <summary>Largest payload, in bytes, of the messages waiting for the main thread. A server
+    /// that sends past it while the scripts do not keep up is logged once and disconnected.</summary>
+    public long MaxQueuedBytes = DefaultMaxQueuedBytes;
+
     // The connection the socket threads may report for; a socket replaced by a new Connect finds
     // itself out of date and goes quiet.
     private Link? current;
-    private bool buffersHandedOut;
+
+    // Payload bytes in msgQueue (under the lock).
+    private long queuedBytes;
+
+    // The queue taken from the socket side, delivered outside the lock (main thread only).
+    private Queue<string> delivering = new();
 
     public NetManager()
     {
         msgQueueLock = new object();
-        receiveBuffer = new byte[MAX_BUFF_SIZE];
         msgQueue = new Queue<string>();
         connectStateMsg = -1;
     }
 
     /// <summary>Bytes of an incomplete frame kept for the next read.</summary>
-    internal long PendingBytes => current?.Stream.Length ?? memStream.Length;
+    internal long PendingBytes => Volatile.Read(ref current)?.Decoder.PendingBytes ?? 0;
 
     /// <summary>Capacity of the accumulation buffer (bounded by the largest frame plus one read).</summary>
-    internal int BufferCapacity => current?.Stream.Capacity ?? memStream.Capacity;
+    internal int BufferCapacity => Volatile.Read(ref current)?.Decoder.Capacity ?? 0;
 
     /// <summary>Messages waiting for the main thread.</summary>
     internal int QueuedCount
@@ -101,12 +110,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
         NetManagerReceiveCallBack = null;
     }
 
-    protected override void Init()
-    {
-        memStream = new MemoryStream();
-        reader = new BinaryReader(memStream);
-        status = NetStatus.Standby;
-    }
+    protected override void Init() => status = NetStatus.Standby;
 
     /// <summary>Starts connecting to a numeric IPv4 or IPv6 address; the outcome arrives as a code.
     /// A connection that is open or still being made is closed first.</summary>
@@ -121,8 +125,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
         {
             var endPoint = new IPEndPoint(IPAddress.Parse(ip), port);
             var s = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            var link = new Link(s, receiveBuffer, memStream, reader);
-            buffersHandedOut = true;
+            var link = new Link(s, new FrameDecoder(MaxFrameLength, MAX_BUFF_SIZE));
             lock (msgQueueLock)
             {
                 current = link;
@@ -198,6 +201,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
             if (ReferenceEquals(current?.Socket, s))
             {
                 current = null;
+                ClearQueue();
             }
         }
         if (s is not null)
@@ -228,21 +232,67 @@ public sealed class NetManager : MonoSingleton<NetManager>
         if (Interlocked.Exchange(ref bSendConnectState, false))
         {
             int code = Volatile.Read(ref connectStateMsg);
-            NetManagerConnectCallBack?.Invoke(code);
+            Action<int>? connected = NetManagerConnectCallBack;
+            if (connected is not null)
+            {
+                try
+                {
+                    connected(code);
+                }
+                catch (Exception e)
+                {
+                    ScriptCallbackFailure.Log("NetManagerConnectCallBack", e);
+                }
+            }
         }
+        Link? owner;
         lock (msgQueueLock)
         {
-            int n = msgQueue.Count;
-            // A callback that connects again empties the queue under this loop.
-            for (int i = 0; i < n && msgQueue.Count > 0; i++)
+            if (msgQueue.Count == 0)
             {
-                string msg = msgQueue.Dequeue();
+                return;
+            }
+            (delivering, msgQueue) = (msgQueue, delivering);
+            queuedBytes = 0;
+            owner = current;
+        }
+        // The scripts run outside the lock, so the socket thread keeps queueing meanwhile.
+        int failures = 0;
+        try
+        {
+            while (delivering.TryDequeue(out string? msg))
+            {
                 Action<string>? receive = NetManagerReceiveCallBack;
-                if (status == NetStatus.ConnectedOK && receive is not null)
+                // A callback that disconnects or connects elsewhere drops the rest of this batch.
+                if (receive is null || status != NetStatus.ConnectedOK || !ReferenceEquals(Volatile.Read(ref current), owner))
+                {
+                    continue;
+                }
+                try
                 {
                     receive(msg);
                 }
+                catch (Exception e)
+                {
+                    // One traceback per frame is enough to find the fault; the rest are counted.
+                    if (failures++ == 0)
+                    {
+                        ScriptCallbackFailure.Log("NetManagerReceiveCallBack", e);
+                    }
+                    else
+                    {
+                        ScriptErrors.Report(e);
+                    }
+                }
             }
+        }
+        finally
+        {
+            delivering.Clear();
+        }
+        if (failures > 1)
+        {
+            Log.ErrorFormat("NetManagerReceiveCallBack failed {0} more times in this frame", failures - 1);
         }
     }
 
@@ -301,7 +351,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
             int read;
             try
             {
-                read = await link.Socket.ReceiveAsync(link.Buffer.AsMemory(0, MAX_BUFF_SIZE), SocketFlags.None).ConfigureAwait(false);
+                read = await link.Socket.ReceiveAsync(link.Decoder.ReadTarget, SocketFlags.None).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -319,71 +369,66 @@ public sealed class NetManager : MonoSingleton<NetManager>
         }
     }
 
-    /// <summary>Appends a read to the accumulation buffer, queues every complete frame and keeps
-    /// the incomplete tail. False when a frame length is out of range.</summary>
+    /// <summary>Cuts the frames a read completed and queues them; the incomplete tail stays in the
+    /// decoder. False when the connection must close: a frame length out of range, or a queue over
+    /// its budget.</summary>
     private bool AnalysisData(Link link, int byteReadLen)
     {
-        MemoryStream stream = link.Stream;
-        stream.Seek(0, SeekOrigin.End);
-        stream.Write(link.Buffer, 0, byteReadLen);
-        stream.Position = 0;
-        byte[] bytes = stream.GetBuffer();
-        while (RemainingBytes(stream) >= 4)
+        FrameDecoder decoder = link.Decoder;
+        long before = decoder.DecodedBytes;
+        if (!decoder.Commit(byteReadLen, link.Decoded))
         {
-            int length = link.Reader.ReadInt32();
-            if (length < 0 || length > MaxFrameLength)
-            {
-                Log.ErrorFormat("NetManager frame length {0} is outside 0..{1}; closing the connection", length, MaxFrameLength);
-                // The connection is closing: what this read held would be discarded at delivery anyway.
-                link.Decoded.Clear();
-                stream.SetLength(0);
-                return false;
-            }
-            if (RemainingBytes(stream) < length)
-            {
-                stream.Position -= 4;
-                break;
-            }
-            int start = (int)stream.Position;
-            link.Decoded.Add(Encoding.UTF8.GetString(bytes, start, length));
-            stream.Position = start + length;
+            Log.ErrorFormat("NetManager frame length {0} is outside 0..{1}; closing the connection", decoder.RejectedLength, decoder.MaxFrameLength);
+            // The connection is closing: what this read held would be discarded at delivery anyway.
+            link.Decoded.Clear();
+            return false;
         }
-        AddMsg(link);
-        int tail = (int)RemainingBytes(stream);
-        if (tail > 0 && stream.Position > 0)
-        {
-            Buffer.BlockCopy(bytes, (int)stream.Position, bytes, 0, tail);
-        }
-        stream.SetLength(tail);
-        // After one large frame, give the memory back instead of holding it for the session.
-        if (stream.Capacity > 64 * MAX_BUFF_SIZE && tail <= MAX_BUFF_SIZE)
-        {
-            stream.Capacity = 2 * MAX_BUFF_SIZE;
-        }
-        return true;
+        return AddMsg(link, decoder.DecodedBytes - before);
     }
 
-    private static long RemainingBytes(MemoryStream stream) => stream.Length - stream.Position;
-
-    /// <summary>Queues the messages of one read under one taking of the lock.</summary>
-    private void AddMsg(Link link)
+    /// <summary>Queues the messages of one read under one taking of the lock. False, with the queue
+    /// emptied, when they would take it past <see cref="MaxQueuedBytes"/>.</summary>
+    private bool AddMsg(Link link, long bytes)
     {
         List<string> decoded = link.Decoded;
         if (decoded.Count == 0)
         {
-            return;
+            return true;
         }
+        long limit = MaxQueuedBytes;
+        bool over = false;
         lock (msgQueueLock)
         {
             if (ReferenceEquals(current, link))
             {
-                foreach (string msg in decoded)
+                if (queuedBytes + bytes > limit)
                 {
-                    msgQueue.Enqueue(msg);
+                    over = true;
+                    ClearQueue();
+                }
+                else
+                {
+                    foreach (string msg in decoded)
+                    {
+                        msgQueue.Enqueue(msg);
+                    }
+                    queuedBytes += bytes;
                 }
             }
         }
         decoded.Clear();
+        if (over)
+        {
+            Log.ErrorFormat("NetManager receive queue is over {0} bytes (the scripts are not keeping up); closing the connection", limit);
+        }
+        return !over;
+    }
+
+    // Under msgQueueLock.
+    private void ClearQueue()
+    {
+        msgQueue.Clear();
+        queuedBytes = 0;
     }
 
     private void ConnectFail()
@@ -403,9 +448,9 @@ public sealed class NetManager : MonoSingleton<NetManager>
     private void SetStatus(NetStatus value) => Interlocked.Exchange(ref status, value);
 
     /// <summary>Closes whatever the previous Connect left: an open connection (through
-    /// <see cref="Disconnect"/>), an attempt in flight, queued messages and a pending code. A new
-    /// connection after an earlier one gets fresh buffers, so a read still finishing on the old
-    /// socket cannot touch them and no stale tail is carried over.</summary>
+    /// <see cref="Disconnect"/>), an attempt in flight, queued messages and a pending code. Each
+    /// connection has a decoder of its own, so a read still finishing on the old socket cannot
+    /// touch the new one's and no stale tail is carried over.</summary>
     private void DropConnection()
     {
         if (status == NetStatus.ConnectedOK)
@@ -417,27 +462,18 @@ public sealed class NetManager : MonoSingleton<NetManager>
         {
             old = current;
             current = null;
-            msgQueue.Clear();
+            ClearQueue();
         }
         Interlocked.Exchange(ref socket, null)?.Dispose();
         old?.Socket.Dispose();
         Volatile.Write(ref bSendConnectState, false);
-        if (buffersHandedOut)
-        {
-            buffersHandedOut = false;
-            receiveBuffer = new byte[MAX_BUFF_SIZE];
-            memStream = new MemoryStream();
-            reader = new BinaryReader(memStream);
-        }
     }
 
-    /// <summary>One connection's socket and the buffers only its receive loop touches.</summary>
-    private sealed class Link(Socket socket, byte[] buffer, MemoryStream stream, BinaryReader reader)
+    /// <summary>One connection's socket and the decoder only its receive loop touches.</summary>
+    private sealed class Link(Socket socket, FrameDecoder decoder)
     {
         public Socket Socket { get; } = socket;
-        public byte[] Buffer { get; } = buffer;
-        public MemoryStream Stream { get; } = stream;
-        public BinaryReader Reader { get; } = reader;
+        public FrameDecoder Decoder { get; } = decoder;
         public List<string> Decoded { get; } = new();
     }
 }

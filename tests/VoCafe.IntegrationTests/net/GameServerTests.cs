@@ -16,12 +16,13 @@ public sealed class GameServerTests : IAsyncLifetime
     private readonly HeadlessHost host = new();
     private readonly List<JsonElement> messages = new();
     private readonly List<int> codes = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> serverLog = new();
     private GameServer.GameServer server = null!;
     private NetManager net = null!;
 
     public async ValueTask InitializeAsync()
     {
-        server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromMilliseconds(50) }) { Log = _ => { } };
+        server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromMilliseconds(50) }) { Log = serverLog.Enqueue };
         server.Start();
         NetManager.NetManagerReceiveCallBack = text => messages.Add(JsonDocument.Parse(text).RootElement.Clone());
         NetManager.NetManagerConnectCallBack = codes.Add;
@@ -93,6 +94,24 @@ public sealed class GameServerTests : IAsyncLifetime
         Request("""{"type":"heartbeat","seq":1}""");
         FramePump.Until(host, () => OfType("heartbeat_ack").Any(), "the ack");
         Assert.Equal(error, OfType("error").Single().GetProperty("message").GetString());
+        Assert.True(net.IsConnect());
+    }
+
+    [Theory]
+    [InlineData("""{"type":"login","type":"heartbeat"}""", "type")]
+    [InlineData("""{"type":"heartbeat","seq":1,"seq":2}""", "seq")]
+    [InlineData("""{"type":"login","name":"a","extra":{"k":1,"k":2}}""", "k")]
+    public void A_request_with_a_repeated_key_gets_an_error_and_a_log_line_and_the_connection_stays(string request, string key)
+    {
+        Request(request);
+        Request("""{"type":"heartbeat","seq":7}""");
+        FramePump.Until(host, () => OfType("heartbeat_ack").Any(), "the ack");
+
+        string error = OfType("error").Single().GetProperty("message").GetString()!;
+        Assert.StartsWith("bad request: ", error, StringComparison.Ordinal);
+        Assert.Contains($"'{key}'", error, StringComparison.Ordinal);
+        Assert.Contains(serverLog, l => l.Contains("sent a bad request", StringComparison.Ordinal) && l.Contains($"'{key}'", StringComparison.Ordinal));
+        Assert.Empty(OfType("welcome"));
         Assert.True(net.IsConnect());
     }
 

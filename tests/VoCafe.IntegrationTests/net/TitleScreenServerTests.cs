@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Crema;
 using Crema.Hosting;
 using Crema.Platform;
@@ -56,6 +58,58 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
             && NetManager.Instance.status != NetManager.NetStatus.Connecting, "the refused connection");
         host!.RunFrames(10);
         Assert.NotNull(Status("ServerStatus"));
+    }
+
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_times_the_login_out_and_retries()
+    {
+        using var log = new LogCapture();
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        Boot($"127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}");
+
+        using Socket first = Accept(silent);
+        // The login request is sent once the connection is reported; nothing ever answers it.
+        FramePump.Until(host!, () => first.Available > 0, "the login request");
+        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        FramePump.Advance(host!, 9.5);
+        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        Assert.True(NetManager.Instance.IsConnect());
+
+        FramePump.Advance(host!, 1);
+        Assert.Equal("服务器无应答，稍后重试  ·  Server: no answer, retrying soon", Status("ServerStatus")!.Content);
+        Assert.Contains(log.Warnings, l => l.Contains("游戏服务器 10 秒内没有回应登录，断开连接，稍后重试", StringComparison.Ordinal));
+        Assert.False(NetManager.Instance.IsConnect());
+        Assert.True(SawClose(first));
+
+        FramePump.Advance(host!, 10);
+        using Socket second = Accept(silent);
+        FramePump.Until(host!, () => second.Available > 0, "the second login request");
+        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+    }
+
+    private Socket Accept(TcpListener listener)
+    {
+        Task<Socket> accepting = listener.AcceptSocketAsync();
+        FramePump.Until(host!, () => accepting.IsCompleted, "a connection");
+        return accepting.GetAwaiter().GetResult();
+    }
+
+    private static bool SawClose(Socket socket)
+    {
+        socket.ReceiveTimeout = 5000;
+        var buffer = new byte[4096];
+        try
+        {
+            while (socket.Receive(buffer) > 0)
+            {
+            }
+            return true;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -79,6 +79,11 @@ public sealed class DownloadFaultTests : IDisposable
             Assert.StartsWith(blobBundle + ": ", Assert.Single(errors));
             Assert.Equal(downloader.Error, Assert.Single(errors)[(blobBundle.Length + 2)..]);
         }
+        if (mode == FaultMode.Truncate)
+        {
+            // Each cut answer carried part of its body: a transfer broken half-way, not a refusal.
+            Assert.All((await server.RequestsForAsync(blobBundle)).Take(times < 0 ? requests : times), r => Assert.InRange(r.BodyBytes, 1, build.Manifest.FindBundle(blobBundle)!.Size - 1));
+        }
         if (mode == FaultMode.Corrupt)
         {
             // Damaged bytes cannot be resumed from: nothing of them is kept.

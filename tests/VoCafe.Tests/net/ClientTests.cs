@@ -6,6 +6,7 @@ using Crema.Diagnostics;
 using Crema.Hosting;
 using Engine.Runtime;
 using Vo;
+using VoCafe.Script.Binding;
 using VoCafe.Testing;
 
 namespace VoCafe.Tests.net;
@@ -86,6 +87,55 @@ public sealed class ClientTests : IDisposable
         FramePump.Until(host, () => string.Concat(texts) == "拿铁", "the text");
         Assert.DoesNotContain(texts, t => t.Contains('\uFFFD'));
         Assert.Empty(disconnects);
+    }
+
+    [Fact]
+    public void A_failing_script_callback_is_logged_with_its_traceback_and_the_connection_stays()
+    {
+        using var lua = new LuaEnv();
+        Connect();
+        lua.DoString("CS.Vo.Client.mOnReceiveTcpMsg = function(text) error('cannot read ' .. text) end");
+        peer!.Send("hello"u8.ToArray());
+        FramePump.Until(host, () => log.Of(LogSeverity.Error).Any(l => l.StartsWith("mOnReceiveTcpMsg error: ", StringComparison.Ordinal)), "the error");
+
+        string error = log.Of(LogSeverity.Error).Single(l => l.StartsWith("mOnReceiveTcpMsg error: ", StringComparison.Ordinal));
+        Assert.Contains("cannot read hello", error, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
+        Assert.True(client.TcpServerIsConnect());
+        LuaCallback.Release(ref Client.mOnReceiveTcpMsg);
+    }
+
+    [Fact]
+    public void A_server_sending_past_the_queue_budget_is_cut_off_with_one_log_line()
+    {
+        using (var lua = new LuaEnv())
+        {
+            lua.DoString("CS.Vo.Client.Instance.MaxQueuedBytes = 1000");
+        }
+        Assert.Equal(1000, client.MaxQueuedBytes);
+        Connect();
+        // The scripts take nothing (no frame runs) while the server keeps sending.
+        byte[] chunk = Encoding.UTF8.GetBytes(new string('q', 200));
+        for (int i = 0; i < 30 && client.TcpServerIsConnect(); i++)
+        {
+            try
+            {
+                peer!.Send(chunk);
+            }
+            catch (SocketException)
+            {
+                break;
+            }
+            Thread.Sleep(TimeSpan.FromMilliseconds(5));
+        }
+        FramePump.WaitFor(() => !client.TcpServerIsConnect(), "the disconnection");
+        host.Step(0);
+
+        Assert.Single(log.Of(LogSeverity.Error), l => l.StartsWith("Client receive queue", StringComparison.Ordinal));
+        Assert.Contains("Client receive queue is over 1000 bytes (the scripts are not keeping up); closing the connection", log.Of(LogSeverity.Error));
+        Assert.Empty(texts);
+        Assert.Equal([0], disconnects);
+        Assert.True(PeerSawClose());
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Core;
 using Crema.Diagnostics;
 using Crema.Hosting;
 using Vo;
+using VoCafe.Script.Binding;
 using VoCafe.Testing;
 
 namespace VoCafe.Tests.net;
@@ -177,26 +178,121 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_receive_callback_leaves_the_rest_for_the_next_frame()
+    public void A_failing_script_callback_is_logged_with_its_traceback_and_the_next_message_still_arrives()
     {
+        using var lua = new LuaEnv();
+        lua.DoString("""
+            Got = {}
+            CS.Vo.NetManager.NetManagerReceiveCallBack = function(text)
+                if string.sub(text, 1, 4) == "boom" then
+                    error("cannot read " .. text)
+                end
+                Got[#Got + 1] = text
+            end
+            """);
         ConnectAndAccept();
-        NetManager.NetManagerReceiveCallBack = text =>
-        {
-            received.Add((text, host.World.Timing.FrameCount));
-            if (text == "boom")
-            {
-                throw new InvalidOperationException("script error");
-            }
-        };
-        peer!.Send(Frames.Of("boom", "next"));
-        FramePump.WaitFor(() => net.QueuedCount == 2, "two queued messages");
+        peer!.Send(Frames.Of("boom 1", "next", "boom 2", "after"));
+        FramePump.WaitFor(() => net.QueuedCount == 4, "four queued messages");
 
         host.Step(0);
-        Assert.Equal(["boom"], Texts);
-        Assert.Equal(1, net.QueuedCount);
-        Assert.Contains(log.Of(LogSeverity.Error), l => l.Contains("script error", StringComparison.Ordinal));
+
+        Assert.Equal(["next", "after"], lua.DoString("return Got[1], Got[2]"));
+        Assert.Equal(0, net.QueuedCount);
+        IReadOnlyList<string> errors = log.Of(LogSeverity.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("NetManagerReceiveCallBack error: ", errors[0], StringComparison.Ordinal);
+        Assert.Contains("cannot read boom 1", errors[0], StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", errors[0], StringComparison.Ordinal);
+        Assert.Equal("NetManagerReceiveCallBack failed 1 more times in this frame", errors[1]);
+        Assert.True(net.IsConnect());
+        LuaCallback.Release(ref NetManager.NetManagerReceiveCallBack);
+    }
+
+    [Fact]
+    public void A_failing_connect_callback_is_logged_and_the_messages_still_arrive()
+    {
+        NetManager.NetManagerConnectCallBack = code =>
+        {
+            codes.Add(code);
+            throw new InvalidOperationException("script error");
+        };
+        ConnectAndAccept();
+        peer!.Send(Frames.Of("welcome"));
+        FramePump.Until(host, () => received.Count == 1, "the message");
+        Assert.Contains(log.Of(LogSeverity.Error), l => l.StartsWith("NetManagerConnectCallBack error: script error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Messages_arriving_while_a_callback_runs_are_queued_without_waiting_for_it()
+    {
+        bool queuedMeanwhile = false;
+        NetManager.NetManagerReceiveCallBack = text =>
+        {
+            received.Add((text, 0));
+            if (text == "first")
+            {
+                peer!.Send(Frames.Of("second"));
+                try
+                {
+                    FramePump.WaitFor(() => net.QueuedCount == 1, "the second message", 5);
+                    queuedMeanwhile = true;
+                }
+                catch (TimeoutException)
+                {
+                    // The socket thread was kept waiting for the callback.
+                }
+            }
+        };
+        ConnectAndAccept();
+        peer!.Send(Frames.Of("first"));
+        FramePump.Until(host, () => received.Count == 2, "both messages");
+        Assert.True(queuedMeanwhile, "the socket thread could not queue while the script ran");
+        Assert.Equal(["first", "second"], Texts);
+    }
+
+    [Fact]
+    public void A_server_sending_past_the_queue_budget_is_cut_off_with_one_log_line()
+    {
+        using (var lua = new LuaEnv())
+        {
+            lua.DoString("CS.Vo.NetManager.Instance.MaxQueuedBytes = 1000");
+        }
+        Assert.Equal(1000, net.MaxQueuedBytes);
+        ConnectAndAccept();
+        // The scripts take nothing (no frame runs) while the server keeps sending.
+        string text = new('q', 100);
+        for (int i = 0; i < 30 && net.status == NetManager.NetStatus.ConnectedOK; i++)
+        {
+            try
+            {
+                peer!.Send(Frames.Of(text, text));
+            }
+            catch (SocketException)
+            {
+                break;
+            }
+            Thread.Sleep(TimeSpan.FromMilliseconds(5));
+        }
+        FramePump.WaitFor(() => net.status == NetManager.NetStatus.Disconnected, "the disconnection");
+
+        Assert.Equal(["NetManager receive queue is over 1000 bytes (the scripts are not keeping up); closing the connection"], log.Of(LogSeverity.Error));
+        Assert.Equal(0, net.QueuedCount);
+        Assert.True(PeerSawClose());
         host.Step(0);
-        Assert.Equal(["boom", "next"], Texts);
+        Assert.Empty(received);
+    }
+
+    [Fact]
+    public void Within_the_budget_every_message_waits_for_the_scripts()
+    {
+        net.MaxQueuedBytes = 1000;
+        ConnectAndAccept();
+        string[] texts = Enumerable.Range(0, 9).Select(i => new string((char)('a' + i), 100)).ToArray();
+        peer!.Send(Frames.Of(texts));
+        FramePump.WaitFor(() => net.QueuedCount == texts.Length, "nine queued messages");
+        host.Step(0);
+        Assert.Equal(texts, Texts);
+        Assert.True(net.IsConnect());
     }
 
     [Fact]
