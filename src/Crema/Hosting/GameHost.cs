@@ -122,7 +122,7 @@ public sealed class GameHost : IDisposable
                 EngineLog.Exception(e, $"Frame {World.Timing.FrameCount}");
             }
             ran++;
-            if (World.QuitRequested)
+            if (World.QuitRequested || ran == maxFrames)
             {
                 break;
             }

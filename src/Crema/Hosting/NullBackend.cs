@@ -89,10 +89,10 @@ public sealed class NullBackend : IGameBackend
     public void WaitUntil(IClock clock, double time)
     {
         ArgumentNullException.ThrowIfNull(clock);
-        double left = time - clock.CurrentTime;
-        if (left > 0)
+        // Sleeps count whole milliseconds and may end early: sleep again until the time has come.
+        for (double left = time - clock.CurrentTime; left > 0; left = time - clock.CurrentTime)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(left));
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000)));
         }
     }
 
