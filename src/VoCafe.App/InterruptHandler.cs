@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Crema;
 using Crema.Diagnostics;
 
@@ -15,20 +16,19 @@ public sealed class InterruptHandler : IDisposable
 
     private readonly World world;
     private readonly Action<int> exit;
-    private readonly bool listening;
+    private readonly PosixSignalRegistration? registration;
     private int interrupts;
 
     /// <summary>Handles interrupts for <paramref name="world"/>; <paramref name="exit"/> ends the
     /// process (<see cref="Environment.Exit"/> when null). With <paramref name="listen"/> the
-    /// handler is attached to the console's Ctrl+C until disposed.</summary>
+    /// handler takes the process's interrupt signal (Ctrl+C) until disposed.</summary>
     public InterruptHandler(World world, Action<int>? exit = null, bool listen = true)
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.exit = exit ?? Environment.Exit;
-        listening = listen;
         if (listen)
         {
-            Console.CancelKeyPress += OnCancelKeyPress;
+            registration = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         }
     }
 
@@ -48,13 +48,7 @@ public sealed class InterruptHandler : IDisposable
     }
 
     /// <summary>Detaches from the console.</summary>
-    public void Dispose()
-    {
-        if (listening)
-        {
-            Console.CancelKeyPress -= OnCancelKeyPress;
-        }
-    }
+    public void Dispose() => registration?.Dispose();
 
-    private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e) => e.Cancel = Interrupt();
+    private void OnSignal(PosixSignalContext context) => context.Cancel = Interrupt();
 }
