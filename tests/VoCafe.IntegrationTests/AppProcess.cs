@@ -47,18 +47,20 @@ internal static class AppProcess
         return new Result(p.ExitCode, await stdout, await stderr);
     }
 
-    /// <summary>How the app is started: the built app, the tests' data folder, the given
-    /// arguments and environment changes (a null value removes a variable).</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    /// <summary>How the app is started: the built app (or the one in <paramref name="appFolder"/>),
+    /// the tests' data folder, the given arguments and environment changes (a null value removes a
+    /// variable).</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? appFolder = null)
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");
+        appFolder ??= AppContext.BaseDirectory;
+        string app = Path.Combine(appFolder, "VoCafe.App.dll");
         Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = appFolder,
         };
         psi.ArgumentList.Add(app);
         // Logs and preferences of test runs stay out of the user's own data folder.

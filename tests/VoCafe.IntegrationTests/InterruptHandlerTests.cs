@@ -39,4 +39,26 @@ public sealed class InterruptHandlerTests
         Assert.Equal(1, app.Count("Ctrl+C: quitting"));
         Assert.Equal(0, app.Count("ending the process now"));
     }
+
+    [Fact]
+    public async Task A_second_ctrl_c_ends_a_game_whose_script_never_returns()
+    {
+        using var checkout = new ScriptCheckout();
+        checkout.Patch("GameMain.lua", "    LogInfo(\"GameMain:Start\")\n", "    LogInfo(\"GameMain:Start\")\n    while true do end\n");
+        using var app = RunningApp.Start(
+            ["--headless", "--frames", "100000"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            checkout.AppFolder);
+        await app.WaitForAsync("[Lua] GameMain:Start", seconds: 60);
+
+        app.Interrupt();
+        await app.WaitForAsync("Ctrl+C: quitting");
+        // The frame is stuck in the script, so the quit it asked for never comes.
+        await Task.Delay(TimeSpan.FromSeconds(1), TestContext.Current.CancellationToken);
+        Assert.True(app.IsRunning, $"the app ended on the first Ctrl+C\n{app}");
+
+        app.Interrupt();
+        Assert.Equal(InterruptHandler.ForcedExitCode, await app.WaitForExitAsync(10));
+        Assert.Equal(1, app.Count("Ctrl+C again: ending the process now"));
+    }
 }

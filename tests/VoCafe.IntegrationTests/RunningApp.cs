@@ -20,10 +20,10 @@ internal sealed class RunningApp : IDisposable
     }
 
     /// <summary>Starts the app (see <see cref="AppProcess.StartInfo"/>).</summary>
-    public static RunningApp Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    public static RunningApp Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? appFolder = null)
     {
         RequireInterruptible();
-        Process p = Process.Start(AppProcess.StartInfo(args, environment)) ?? throw new InvalidOperationException("the app did not start");
+        Process p = Process.Start(AppProcess.StartInfo(args, environment, appFolder)) ?? throw new InvalidOperationException("the app did not start");
         return new RunningApp(p);
     }
 
@@ -36,12 +36,12 @@ internal sealed class RunningApp : IDisposable
         }
     }
 
-    /// <summary>Printed lines containing <paramref name="fragment"/>.</summary>
+    /// <summary>Printed lines (either stream) containing <paramref name="fragment"/>.</summary>
     public int Count(string fragment)
     {
         lock (stdout)
         {
-            return stdout.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+            return stdout.Concat(stderr).Count(l => l.Contains(fragment, StringComparison.Ordinal));
         }
     }
 
@@ -71,6 +71,9 @@ internal sealed class RunningApp : IDisposable
             ?? throw new InvalidOperationException("kill did not start");
         kill.WaitForExit();
     }
+
+    /// <summary>True while the app runs.</summary>
+    public bool IsRunning => !process.HasExited;
 
     /// <summary>Waits for the app to end and returns its exit code; fails after <paramref name="seconds"/>.</summary>
     public async Task<int> WaitForExitAsync(double seconds = 30)
