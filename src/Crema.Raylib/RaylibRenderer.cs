@@ -1,4 +1,5 @@
 using Crema.Diagnostics;
+using Crema.Hosting;
 using Crema.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -12,7 +13,7 @@ namespace Crema.Raylib;
 /// engine's textures and sprites count rows from the top. Colours blend with straight alpha.
 /// Engine textures are uploaded on first use and again when their version moves.
 /// </summary>
-internal sealed class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int SweepInterval = 300;
 
@@ -25,7 +26,7 @@ internal sealed class RaylibRenderer : IDisposable
     public int TextureCount => live.Count;
 
     /// <summary>Clears to the list's colour and draws its quads in order.</summary>
-    public void DrawFrame(DrawList list, int width, int height)
+    public void Draw(DrawList list, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();

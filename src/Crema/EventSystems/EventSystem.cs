@@ -166,6 +166,10 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(sel, BaseData(), ExecuteEvents.UpdateSelectedHandler);
         }
         ProcessPointer(input);
+        if (SendNavigationEvents && input.GetKeyDown(Key.Tab))
+        {
+            SelectNext(backwards: input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+        }
         if (SendNavigationEvents && CurrentSelected is { } target)
         {
             if (input.GetButtonDown("Submit"))
@@ -177,6 +181,30 @@ public sealed class EventSystem : Behaviour
                 ExecuteEvents.Execute(CurrentSelected, BaseData(), ExecuteEvents.CancelHandler);
             }
         }
+    }
+
+    /// <summary>Tab moves the selection to the next interactable selectable in hierarchy order
+    /// (Shift+Tab to the previous one), wrapping around; with nothing selected it takes the first.</summary>
+    private void SelectNext(bool backwards)
+    {
+        var candidates = new List<Selectable>();
+        foreach (Selectable s in Selectable.AllSelectables)
+        {
+            if (!s.IsDestroyed && ReferenceEquals(s.Node.World, Node.World) && s.IsInteractable())
+            {
+                candidates.Add(s);
+            }
+        }
+        if (candidates.Count == 0)
+        {
+            return;
+        }
+        candidates.Sort((a, b) => HierarchyOrder.Compare(a.Transform, b.Transform));
+        int at = candidates.FindIndex(s => s.Node == CurrentSelected);
+        int next = at < 0
+            ? (backwards ? candidates.Count - 1 : 0)
+            : (at + (backwards ? candidates.Count - 1 : 1)) % candidates.Count;
+        SetSelected(candidates[next].Node);
     }
 
     private BaseEventData BaseData()
