@@ -56,12 +56,7 @@ public sealed class PatchVersionTests : PatchTestBase
     [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]
     public async Task The_server_version_is_saved_before_the_manifest_so_a_failed_update_still_reports_it_next_start(string kind)
     {
-        PatchServers.WriteScripts(ws, "v1");
-        ws.Build(offline: true);
-        PatchServers.WriteScripts(ws, "v2");
-        ws.Build();
-        await using ITestServer server = await PatchServers.Serve(ws, kind);
-        game.PatchPath = PatchServers.PatchPath(server);
+        await using ITestServer server = await ServeVersion2(kind);
         Action heal = PatchServers.Break(ws, server, "PackageManifest_DefaultPackage_2.manifest", "missing");
 
         game.Start();
@@ -86,12 +81,7 @@ public sealed class PatchVersionTests : PatchTestBase
     [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]
     public async Task A_version_the_server_named_but_never_delivered_does_not_count_as_installed(string kind)
     {
-        PatchServers.WriteScripts(ws, "v1");
-        ws.Build(offline: true);
-        PatchServers.WriteScripts(ws, "v2");
-        ws.Build();
-        await using ITestServer server = await PatchServers.Serve(ws, kind);
-        game.PatchPath = PatchServers.PatchPath(server);
+        await using ITestServer server = await ServeVersion2(kind);
         game.CheckServerVersion = true;
         string versionFile = ws.ServerFile("PackageManifest_DefaultPackage.version");
         string published = File.ReadAllText(versionFile);
