@@ -9,11 +9,13 @@ namespace Vo;
 /// <summary>Asks the server for its newest version and decides whether to update.</summary>
 public sealed class FsmUpdateVersion : PatchState
 {
-    public override void OnEnter()
+    protected override void Enter()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage("获取最新的资源版本 !");
         StartStep(GetStaticVersion());
     }
+
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
 
     private IEnumerator GetStaticVersion()
     {

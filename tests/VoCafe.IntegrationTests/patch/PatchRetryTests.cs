@@ -1,4 +1,6 @@
 using Crema.Packages;
+using Engine.Runtime;
+using VoCafe.Testing;
 using Vo;
 using VoCafe.IntegrationTests.packages;
 
@@ -102,5 +104,69 @@ public sealed class PatchRetryTests : PatchTestBase
         Assert.Equal(1, game.Started);
         Assert.True(game.Logged("UserTryDownloadWebFiles answers FsmDownloadFiles, but the update is in FsmCreateDownloader; ignored"));
         Assert.Empty(game.VisibleBoxes());
+    }
+    /// <summary>The host loader on a disk whose shipped files cannot be read the first time (a card still mounting).</summary>
+    private sealed class FirstStartFailsLoader : PkAssetLoaderBase
+    {
+        private readonly PkAssetHostLoader host = new();
+
+        public int Attempts { get; private set; }
+
+        public override PackageOptions CreateInitParams() =>
+            ++Attempts == 1 ? throw new IOException("the shipped files are not readable yet") : host.CreateInitParams();
+    }
+
+    [Fact]
+    public async Task A_package_that_did_not_start_is_started_again_when_the_player_retries()
+    {
+        await using ITestServer server = await ServeVersion2("dev");
+        var loader = new FirstStartFailsLoader();
+        GameCoreManager.LoaderFactory = mode => mode == ELoadType.HostBundle ? loader : null;
+        try
+        {
+            game.Start();
+            PatchWindow.MessageBox box = game.WaitForBox("Failed to initialize package !");
+            Assert.True(game.Logged("the shipped files are not readable yet"));
+
+            game.ConfirmWithSubmit(box);
+            game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+            game.RunUntilStarted();
+        }
+        finally
+        {
+            GameCoreManager.LoaderFactory = null;
+        }
+
+        Assert.Equal(2, loader.Attempts);
+        Assert.Equal("2", game.Package.CurrentVersion);
+        Assert.True(game.Logged("GameMain started from v2"));
+        Assert.Equal(["FsmPatchPrepare --> FsmInitialize", "FsmInitialize --> FsmPatchPrepare", "FsmPatchPrepare --> FsmUpdateVersion"], game.StateChanges.Take(3));
+    }
+
+    [Fact]
+    public async Task A_read_only_data_folder_shows_the_box_of_the_step_it_stops_and_the_retry_goes_on_once_it_is_writable()
+    {
+        await using ITestServer server = await ServeVersion2("dev");
+        ReadOnlyFolder? locked = ReadOnlyFolder.TryMake(Path.Combine(ws.Root, "userdata"), out string why);
+        if (locked is null)
+        {
+            // A permission of the machine, not a program CI installs: skipped (with the reason) even in CI.
+            Assert.Skip(why);
+        }
+        using (locked)
+        {
+            game.Start();
+            PatchWindow.MessageBox box = game.WaitForBox(PatchWindow.VersionErrorMessage);
+            Assert.Equal(typeof(FsmUpdateVersion), game.Patch.Machine!.CurrentNodeType);
+            Assert.True(game.Logged("FsmUpdateVersion: the update step failed"), "the log names the step and the fault");
+            locked!.Dispose();
+
+            game.ConfirmWithSubmit(box);
+        }
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntilStarted();
+
+        Assert.Equal("2", game.Package.CurrentVersion);
+        Assert.Equal(2, game.Entered<FsmUpdateVersion>());
     }
 }
