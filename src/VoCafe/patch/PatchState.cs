@@ -63,7 +63,7 @@ public abstract class PatchState : IStateNode
     protected void StartStep(IEnumerator routine)
     {
         step?.Stop();
-        step = SingletonSystem.StartRoutine(new GuardedStep(this, routine));
+        step = SingletonSystem.StartRoutine(RoutineGuard.Run(() => routine, Fail));
     }
 
     /// <summary>A callback that runs this state's work later, with the same guard as its step.</summary>
@@ -98,26 +98,5 @@ public abstract class PatchState : IStateNode
             HasFailed = true;
             AnnounceFailure(e);
         }
-    }
-
-    /// <summary>Runs a step and turns an exception inside it into the state's failure.</summary>
-    private sealed class GuardedStep(PatchState state, IEnumerator body) : IEnumerator
-    {
-        public object? Current => body.Current;
-
-        public bool MoveNext()
-        {
-            try
-            {
-                return body.MoveNext();
-            }
-            catch (Exception e)
-            {
-                state.Fail(e);
-                return false;
-            }
-        }
-
-        public void Reset() => body.Reset();
     }
 }
