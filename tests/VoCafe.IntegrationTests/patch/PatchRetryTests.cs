@@ -143,30 +143,77 @@ public sealed class PatchRetryTests : PatchTestBase
         Assert.Equal(["FsmPatchPrepare --> FsmInitialize", "FsmInitialize --> FsmPatchPrepare", "FsmPatchPrepare --> FsmUpdateVersion"], game.StateChanges.Take(3));
     }
 
-    [Fact]
-    public async Task A_read_only_data_folder_shows_the_box_of_the_step_it_stops_and_the_retry_goes_on_once_it_is_writable()
+    /// <summary>A data folder on a 4 MB disk that a filler file has filled; removing the filler makes room.</summary>
+    private sealed class FullDisk(SmallDisk disk) : IDisposable
+    {
+        private string Filler => Path.Combine(disk.Folder, "filler.bin");
+
+        public static FullDisk? TryMake(string folder, out string why)
+        {
+            SmallDisk? disk = SmallDisk.TryMount(folder, 4, out why);
+            if (disk is null)
+            {
+                return null;
+            }
+            var full = new FullDisk(disk);
+            using var filler = new FileStream(full.Filler, FileMode.Create);
+            try
+            {
+                while (true)
+                {
+                    filler.Write(new byte[64 * 1024]);
+                    filler.Flush();
+                }
+            }
+            catch (IOException)
+            {
+                // Full.
+            }
+            return full;
+        }
+
+        public void MakeRoom() => File.Delete(Filler);
+
+        public void Dispose() => disk.Dispose();
+    }
+
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("full")]
+    public async Task A_data_folder_that_takes_no_writes_shows_the_box_of_the_step_it_stops_and_the_retry_goes_on_once_it_does(string how)
     {
         await using ITestServer server = await ServeVersion2("dev");
-        ReadOnlyFolder? locked = ReadOnlyFolder.TryMake(Path.Combine(ws.Root, "userdata"), out string why);
-        if (locked is null)
+        string folder = Path.Combine(ws.Root, "userdata");
+        string why = string.Empty;
+        ReadOnlyFolder? locked = how == "read-only" ? ReadOnlyFolder.TryMake(folder, out why) : null;
+        FullDisk? full = how == "full" ? FullDisk.TryMake(folder, out why) : null;
+        if (locked is null && full is null)
         {
             // A permission of the machine, not a program CI installs: skipped (with the reason) even in CI.
             Assert.Skip(why);
         }
-        using (locked)
+        try
         {
             game.Start();
             PatchWindow.MessageBox box = game.WaitForBox(PatchWindow.VersionErrorMessage);
             Assert.Equal(typeof(FsmUpdateVersion), game.Patch.Machine!.CurrentNodeType);
             Assert.True(game.Logged("FsmUpdateVersion: the update step failed"), "the log names the step and the fault");
-            locked!.Dispose();
+            locked?.Dispose();
+            full?.MakeRoom();
 
             game.ConfirmWithSubmit(box);
-        }
-        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
-        game.RunUntilStarted();
+            game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+            game.RunUntilStarted();
 
-        Assert.Equal("2", game.Package.CurrentVersion);
-        Assert.Equal(2, game.Entered<FsmUpdateVersion>());
+            Assert.Equal("2", game.Package.CurrentVersion);
+            Assert.Equal(2, game.Entered<FsmUpdateVersion>());
+        }
+        finally
+        {
+            // The game lets go of its files in the folder before the disk goes.
+            game.Dispose();
+            locked?.Dispose();
+            full?.Dispose();
+        }
     }
 }
