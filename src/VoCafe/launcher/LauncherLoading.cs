@@ -72,13 +72,14 @@ public sealed class LauncherLoading : Behaviour
                 }
                 yield break;
             }
-            currentExcuteStep = steps[i];
-            var failed = new StepFailure();
-            yield return Guarded(currentExcuteStep, failed);
-            if (failed.Error is not null)
+            LaodingStep step = steps[i];
+            currentExcuteStep = step;
+            Exception? failed = null;
+            yield return RoutineGuard.Run(step.Execute, e => failed = e);
+            if (failed is not null)
             {
                 // A broken step must not wedge the launcher: log it, drop the queue and go idle.
-                EngineLog.Error($"LauncherLoading : step {currentExcuteStep.GetType().Name} failed: {failed.Error}");
+                EngineLog.Error($"LauncherLoading : step {step.GetType().Name} failed: {failed}");
                 steps.Clear();
                 currentExcuteStep = null;
                 isExecuting = false;
@@ -86,53 +87,6 @@ public sealed class LauncherLoading : Behaviour
             }
             currentExcuteStep.OnComplete();
             steps.RemoveAt(i);
-        }
-    }
-
-    private sealed class StepFailure
-    {
-        public Exception? Error;
-    }
-
-    /// <summary>Runs a step's routine, stepping it by hand so an exception is caught here.</summary>
-    private static IEnumerator Guarded(LaodingStep step, StepFailure failure)
-    {
-        var stack = new Stack<IEnumerator>();
-        IEnumerator root;
-        try
-        {
-            root = step.Execute();
-        }
-        catch (Exception e)
-        {
-            failure.Error = e;
-            yield break;
-        }
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            IEnumerator top = stack.Peek();
-            object? current;
-            try
-            {
-                if (!top.MoveNext())
-                {
-                    stack.Pop();
-                    continue;
-                }
-                current = top.Current;
-            }
-            catch (Exception e)
-            {
-                failure.Error = e;
-                yield break;
-            }
-            if (current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-            yield return current;
         }
     }
 

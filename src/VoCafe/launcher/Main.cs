@@ -70,6 +70,7 @@ public sealed class Main : MonoSingleton<Main>
     public bool IsGM = true;
     public AppInfo? appInfo;
     public ELoadType LoadType = ELoadType.EditorResource;
+    [AddressSetting]
     public string? PatchPath;
     public string? GameVersion;
     public float PoolClearTime = 30f;
@@ -87,6 +88,7 @@ public sealed class Main : MonoSingleton<Main>
     public string? TrustedPackageKey;
 
     /// <summary>The game server the title screen connects to, as host:port; read by scripts.</summary>
+    [AddressSetting(HostAndPort = true)]
     public string GameServerAddress = "127.0.0.1:27100";
 
     /// <summary>Set by scripts: called with the new focus state when the window gains or loses focus.</summary>

@@ -34,6 +34,7 @@ public sealed class StartUpTests : IDisposable
 
     public void Dispose()
     {
+        GameCoreManager.LoaderFactory = null;
         log.Dispose();
         PkAsseter.Release();
         host.Dispose();
@@ -123,5 +124,67 @@ public sealed class StartUpTests : IDisposable
         // The restart built the launcher again to run its step on.
         Assert.NotNull(AppStartUp.Instance.launcherRoot);
         Assert.Equal(2, Infos().Count(l => l == "GameCoreManager:Init"));
+    }
+    [Fact]
+    public void A_restart_while_the_launcher_is_up_runs_on_the_view_that_is_there()
+    {
+        WriteLauncher();
+        Main.Instance.Startup();
+        Frames(6);
+        LauncherLoading view = LauncherLoading.launcherLoading!;
+        Node root = AppStartUp.Instance.launcherRoot!;
+
+        AppStartUp.Instance.ResetApp();
+        Frames(8);
+
+        Assert.False(AppStartUp.Instance.isResetAppIng);
+        Assert.Same(root, AppStartUp.Instance.launcherRoot);
+        Assert.Equal(1, root.Transform.Find("Canvas/LauncherLoading")!.ChildCount);
+        Assert.Same(view, LauncherLoading.launcherLoading);
+        Assert.Equal(1, GameCoreManager.Instance.InitializedCount);
+        Assert.Equal(2, Infos().Count(l => l == "GameCoreManager:Init"));
+    }
+
+    /// <summary>A loader whose first release fails (a file it holds cannot be closed).</summary>
+    private sealed class ReleaseFailsOnceLoader : PkResourceLoader
+    {
+        private bool failed;
+
+        public override void Release()
+        {
+            if (!failed)
+            {
+                failed = true;
+                throw new IOException("the loader's files cannot be closed");
+            }
+            base.Release();
+        }
+    }
+
+    [Fact]
+    public void A_fault_inside_the_restart_is_logged_and_the_next_restart_still_runs()
+    {
+        WriteLauncher();
+        var loader = new ReleaseFailsOnceLoader();
+        int made = 0;
+        GameCoreManager.LoaderFactory = _ => made++ == 0 ? loader : null;
+        Main.Instance.Startup();
+        Frames(6);
+        Assert.Same(loader, PkAsseter.Loader);
+        AppStartUp.Instance.RemoveLoading();
+
+        AppStartUp.Instance.ResetApp();
+        Frames(8);
+
+        Assert.False(AppStartUp.Instance.isResetAppIng);
+        Assert.Contains(log.Of(LogSeverity.Error), l => l.StartsWith("AppStartUp: the restart failed: IOException: the loader's files cannot be closed", StringComparison.Ordinal));
+
+        AppStartUp.Instance.ResetApp();
+        Frames(8);
+
+        Assert.False(AppStartUp.Instance.isResetAppIng);
+        Assert.Equal(2, log.Of(LogSeverity.Error).Count(l => l == "CoResetApp"));
+        Assert.Equal(1, GameCoreManager.Instance.InitializedCount);
+        Assert.IsType<PkResourceLoader>(PkAsseter.Loader);
     }
 }
