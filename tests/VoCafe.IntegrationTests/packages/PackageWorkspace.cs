@@ -25,7 +25,6 @@ public sealed class PackageWorkspace : IDisposable
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Trust.AddPublicKey(Key.ExportSubjectPublicKeyInfoPem());
         Host = new HeadlessHost();
-        PackageSystem.Destroy();
         PackageSystem.Initialize(Host.World);
     }
 
@@ -154,7 +153,6 @@ public sealed class PackageWorkspace : IDisposable
 
     public void Dispose()
     {
-        PackageSystem.Destroy();
         Host.Dispose();
         Key.Dispose();
         try
