@@ -122,7 +122,8 @@ public sealed class ServiceContainer : IDisposable
     /// <summary>The <typeparamref name="T"/> <see cref="Get{T}"/> finds; throws when there is none.</summary>
     /// <exception cref="InvalidOperationException">Neither this container nor a parent holds one.</exception>
     public T Require<T>() where T : class =>
-        Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the world");
+        Get<T>() ?? throw new InvalidOperationException(
+            $"No {typeof(T).Name} is registered with the world{(Parent is null ? "" : " or the scope asked")}");
 
     /// <summary>True when this container holds a <typeparamref name="T"/> itself (parents not asked).</summary>
     public bool HoldsOwn<T>() where T : class

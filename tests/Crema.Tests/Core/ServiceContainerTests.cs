@@ -194,11 +194,17 @@ public sealed class ServiceContainerTests
         Assert.Equal("cafe", ServiceScope.For(elsewhere).Require<Tracked>().Name);
         Assert.Equal("world", cafe.Services.Require<IGreeter>().Greet());
 
+        // A scope inside a scope falls back to the outer one, and goes first.
+        var round = inner.AddComponent<ServiceScope>();
+        round.Services.Add(new Tracked("round", disposed));
+        Assert.Equal("round", ServiceScope.For(leaf).Require<Tracked>().Name);
+        Assert.Equal("minigame", ServiceScope.For(leaf).Require<IGreeter>().Greet());
+
         CremaObject.DestroyImmediate(root);
-        Assert.Equal(new[] { "minigame" }, disposed);
+        Assert.Equal(new[] { "round", "minigame" }, disposed);
 
         world.Scenes.Load("Street");
-        Assert.Equal(new[] { "minigame", "cafe" }, disposed);
+        Assert.Equal(new[] { "round", "minigame", "cafe" }, disposed);
         Assert.True(cafe.Services.IsDisposed);
         Assert.Equal("world", world.Services.Require<IGreeter>().Greet());
     }
