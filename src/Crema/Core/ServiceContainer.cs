@@ -144,19 +144,29 @@ public sealed class ServiceContainer : IDisposable
         {
             return found;
         }
-        T made = create();
         lock (gate)
         {
             ThrowIfDisposed();
-            // Another thread may have registered one meanwhile; the first one stays.
-            if (services.TryGetValue(typeof(T), out object? raced))
-            {
-                return (T)raced;
-            }
-            services[typeof(T)] = made;
-            order.Add(typeof(T));
-            return made;
         }
+        T made = create();
+        T? winner = null;
+        lock (gate)
+        {
+            if (!disposed && services.TryGetValue(typeof(T), out object? raced))
+            {
+                winner = (T)raced;
+            }
+            else if (!disposed)
+            {
+                services[typeof(T)] = made;
+                order.Add(typeof(T));
+                return made;
+            }
+        }
+        // Another thread registered one meanwhile (the first one stays), or the container is gone:
+        // the one made here has no owner, so it is released now.
+        (made as IDisposable)?.Dispose();
+        return winner ?? throw new ObjectDisposedException(nameof(ServiceContainer), "its owner (a world, scene or scope) was disposed");
     }
 
     /// <summary>A new container whose lookups fall back to this one; it is disposed with this one.</summary>

@@ -123,6 +123,44 @@ public sealed class ServiceContainerTests
         Assert.Equal(1, made);
     }
 
+    private sealed class Counted : IDisposable
+    {
+        public static int Disposed;
+
+        public void Dispose() => Interlocked.Increment(ref Disposed);
+    }
+
+    [Fact]
+    public void Threads_racing_to_make_a_service_all_get_the_first_and_the_extra_ones_are_released()
+    {
+        using var services = new ServiceContainer();
+        Counted.Disposed = 0;
+        int made = 0;
+        var seen = new Counted[8];
+        using var start = new Barrier(seen.Length);
+        Thread[] threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            seen[i] = services.GetOrAdd(() =>
+            {
+                Interlocked.Increment(ref made);
+                Thread.SpinWait(20_000);
+                return new Counted();
+            });
+        })).ToArray();
+        foreach (Thread t in threads)
+        {
+            t.Start();
+        }
+        foreach (Thread t in threads)
+        {
+            t.Join();
+        }
+
+        Assert.All(seen, c => Assert.Same(services.Get<Counted>(), c));
+        Assert.Equal(made - 1, Counted.Disposed);
+    }
+
     [Fact]
     public void Dispose_goes_children_first_then_the_last_registered_first_and_survives_a_failing_service()
     {
