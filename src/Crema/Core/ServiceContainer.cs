@@ -13,6 +13,9 @@ public sealed class ServiceContainer : IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<Type, object> services = new();
+    // Lookups are many (several a frame) and registrations few: lookups read this copy without
+    // locking, and every change under the lock publishes a fresh one.
+    private volatile Dictionary<Type, object> published = new();
     private readonly List<Type> order = new();
     private readonly List<ServiceContainer> children = new();
     private bool disposing;
@@ -67,6 +70,7 @@ public sealed class ServiceContainer : IDisposable
             }
             services[typeof(T)] = service;
             order.Add(typeof(T));
+            Publish();
         }
     }
 
@@ -85,6 +89,7 @@ public sealed class ServiceContainer : IDisposable
             }
             services[typeof(T)] = service;
             order.Add(typeof(T));
+            Publish();
             return previous as T;
         }
     }
@@ -99,6 +104,7 @@ public sealed class ServiceContainer : IDisposable
                 return null;
             }
             order.Remove(typeof(T));
+            Publish();
             return (T)removed;
         }
     }
@@ -108,12 +114,9 @@ public sealed class ServiceContainer : IDisposable
     {
         for (ServiceContainer? c = this; c is not null; c = c.Parent)
         {
-            lock (c.gate)
+            if (c.published.TryGetValue(typeof(T), out object? found))
             {
-                if (c.services.TryGetValue(typeof(T), out object? found))
-                {
-                    return (T)found;
-                }
+                return (T)found;
             }
         }
         return null;
@@ -126,13 +129,7 @@ public sealed class ServiceContainer : IDisposable
             $"No {typeof(T).Name} is registered with the world{(Parent is null ? "" : " or the scope asked")}");
 
     /// <summary>True when this container holds a <typeparamref name="T"/> itself (parents not asked).</summary>
-    public bool HoldsOwn<T>() where T : class
-    {
-        lock (gate)
-        {
-            return services.ContainsKey(typeof(T));
-        }
-    }
+    public bool HoldsOwn<T>() where T : class => published.ContainsKey(typeof(T));
 
     /// <summary>The <typeparamref name="T"/> <see cref="Get{T}"/> finds; when there is none,
     /// <paramref name="create"/> makes one, which this container registers and returns.</summary>
@@ -160,6 +157,7 @@ public sealed class ServiceContainer : IDisposable
             {
                 services[typeof(T)] = made;
                 order.Add(typeof(T));
+                Publish();
                 return made;
             }
         }
@@ -226,9 +224,12 @@ public sealed class ServiceContainer : IDisposable
             Type type = order[^1];
             order.RemoveAt(order.Count - 1);
             services.Remove(type, out object? service);
+            Publish();
             return service;
         }
     }
+
+    private void Publish() => published = new Dictionary<Type, object>(services);
 
     private void Adopt(ServiceContainer child)
     {
