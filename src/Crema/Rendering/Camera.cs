@@ -7,7 +7,7 @@ namespace Crema.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> EnabledCameras = new();
+    private List<Camera> EnabledCameras => EnabledList<Camera>.For(Node.World);
 
     /// <summary>True for an orthographic projection.</summary>
     public bool Orthographic { get; set; } = true;
@@ -46,14 +46,9 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (!World.HasCurrent)
+            foreach (Camera c in EnabledList<Camera>.OfCurrent() ?? [])
             {
-                return null;
-            }
-            World world = World.Current;
-            foreach (Camera c in EnabledCameras)
-            {
-                if (!c.IsDestroyed && ReferenceEquals(c.Node.World, world) && c.Node.CompareTag("MainCamera"))
+                if (!c.IsDestroyed && c.Node.CompareTag("MainCamera"))
                 {
                     return c;
                 }

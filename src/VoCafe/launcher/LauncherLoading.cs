@@ -11,8 +11,22 @@ namespace Vo;
 /// </summary>
 public sealed class LauncherLoading : Behaviour
 {
-    /// <summary>The process-wide current view.</summary>
-    public static LauncherLoading? launcherLoading;
+    /// <summary>The current world's view (a service of that world), or null.</summary>
+    public static LauncherLoading? launcherLoading
+    {
+        get => World.HasCurrent ? World.Current.Services.Get<LauncherLoading>() : null;
+        set
+        {
+            if (value is not null)
+            {
+                value.Node.World.Services.Replace(value);
+            }
+            else if (World.HasCurrent)
+            {
+                World.Current.Services.Remove<LauncherLoading>();
+            }
+        }
+    }
 
     public bool isExecuting;
     public List<LaodingStep> steps = new();
@@ -92,9 +106,9 @@ public sealed class LauncherLoading : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(launcherLoading, this))
+        if (ReferenceEquals(Node.World.Services.Get<LauncherLoading>(), this))
         {
-            launcherLoading = null;
+            Node.World.Services.Remove<LauncherLoading>();
         }
     }
 }

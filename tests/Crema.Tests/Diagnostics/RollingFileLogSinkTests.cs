@@ -1,4 +1,5 @@
 using Crema.Diagnostics;
+using Crema.Hosting;
 using Crema.Storage;
 
 namespace Crema.Tests.Diagnostics;
@@ -7,8 +8,18 @@ public sealed class RollingFileLogSinkTests : IDisposable
 {
     private static readonly DateTime Stamp = new(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc);
     private readonly TempDataFolder data = new();
+    private readonly HeadlessHost host;
 
-    public void Dispose() => data.Dispose();
+    public RollingFileLogSinkTests()
+    {
+        host = data.Host();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        data.Dispose();
+    }
 
     private RollingFileLogSink Sink(long maxBytes = RollingFileLogSink.DefaultMaxBytes, int maxFiles = 5) =>
         new(null, "game.log", maxBytes, maxFiles, () => Stamp);

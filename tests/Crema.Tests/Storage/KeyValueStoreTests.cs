@@ -251,7 +251,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void Prefs_opens_the_default_file_once_per_world_and_the_world_closes_it()
     {
-        using (var host = new HeadlessHost())
+        using (HeadlessHost host = data.Host())
         {
             Prefs.SetInt("music", 3);
             Assert.Same(Prefs.Store, host.World.GetService<KeyValueStore>());
@@ -259,7 +259,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
         // The world closed the store: the write-ahead log was folded into the file.
         Assert.False(File.Exists(DbPath + "-wal"));
-        using (new HeadlessHost())
+        using (data.Host())
         {
             Assert.Equal(3, Prefs.GetInt("music"));
         }

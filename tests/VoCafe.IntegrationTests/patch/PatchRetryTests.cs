@@ -121,21 +121,14 @@ public sealed class PatchRetryTests : PatchTestBase
     {
         await using ITestServer server = await ServeVersion2("dev");
         var loader = new FirstStartFailsLoader();
-        GameCoreManager.LoaderFactory = mode => mode == ELoadType.HostBundle ? loader : null;
-        try
-        {
-            game.Start();
-            PatchWindow.MessageBox box = game.WaitForBox("Failed to initialize package !");
-            Assert.True(game.Logged("the shipped files are not readable yet"));
+        game.Start();
+        game.Host.World.Services.Add(new GameCoreOptions { LoaderFactory = mode => mode == ELoadType.HostBundle ? loader : null });
+        PatchWindow.MessageBox box = game.WaitForBox("Failed to initialize package !");
+        Assert.True(game.Logged("the shipped files are not readable yet"));
 
-            game.ConfirmWithSubmit(box);
-            game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
-            game.RunUntilStarted();
-        }
-        finally
-        {
-            GameCoreManager.LoaderFactory = null;
-        }
+        game.ConfirmWithSubmit(box);
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntilStarted();
 
         Assert.Equal(2, loader.Attempts);
         Assert.Equal("2", game.Package.CurrentVersion);

@@ -1,4 +1,3 @@
-using Crema.Packages;
 using VoCafe.IntegrationTests.packages;
 
 namespace VoCafe.IntegrationTests.patch;
@@ -11,7 +10,6 @@ public abstract class PatchTestBase : IDisposable
 
     private protected PatchTestBase()
     {
-        PackageSystem.Destroy();
         game = new PatchGame(ws);
     }
 

@@ -34,7 +34,6 @@ public sealed class StartUpTests : IDisposable
 
     public void Dispose()
     {
-        GameCoreManager.LoaderFactory = null;
         log.Dispose();
         PkAsseter.Release();
         host.Dispose();
@@ -167,7 +166,7 @@ public sealed class StartUpTests : IDisposable
         WriteLauncher();
         var loader = new ReleaseFailsOnceLoader();
         int made = 0;
-        GameCoreManager.LoaderFactory = _ => made++ == 0 ? loader : null;
+        host.World.Services.Add(new GameCoreOptions { LoaderFactory = _ => made++ == 0 ? loader : null });
         Main.Instance.Startup();
         Frames(6);
         Assert.Same(loader, PkAsseter.Loader);
