@@ -96,9 +96,6 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
             return;
         }
         luaEnv.AddLoader(CustomLoader);
-        // Modules come from the loader only: Lua's own searchers would try files and native
-        // libraries relative to the working directory.
-        luaEnv.DoString("package.path = '' package.cpath = ''", "=init");
         LuaHelperRawFunctions.Register(luaEnv);
     }
 

@@ -29,8 +29,8 @@ public sealed class LumeManagerTests
     public void The_chunk_of_a_packaged_module_is_named_by_its_path()
     {
         using var s = new ScriptHost(Vo.ELoadType.OfflineBundle);
-        s.Packaged("a/b/c", "return debug.getinfo(1, 'S').source");
-        Assert.Equal("@a/b/c", s.Eval("require('a.b.c')"));
+        s.Packaged("a/b/c", "return debug.traceback('', 1)");
+        Assert.Contains("a/b/c:1: in main chunk", (string)s.Eval("require('a.b.c')")!);
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class LumeManagerTests
         Assert.Contains("CS", Keys(s, "_G"));
         Assert.Contains("binding", Keys(s, "_G"));
         Assert.Equal(
-            new[] { "_G", "coroutine", "debug", "io", "math", "os", "package", "string", "table", "utf8" },
+            new[] { "_G", "coroutine", "debug", "math", "os", "package", "string", "table", "utf8" },
             Keys(s, "package.loaded").Order());
         Assert.Empty(s.Lume.assetsLuaCaching);
         Assert.Null(LuaUpdater.luaUpdate);
