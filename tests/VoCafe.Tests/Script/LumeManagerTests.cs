@@ -260,4 +260,31 @@ public sealed class LumeManagerTests
             ScriptProbe.Reset();
         }
     }
+
+    [Theory]
+    [InlineData("LogWarning")]
+    [InlineData("LogError")]
+    public void A_failing_script_log_function_is_logged_with_the_message_and_never_throws_into_the_caller(string global)
+    {
+        using var s = new ScriptHost();
+        s.Env.DoString($"function {global}(m) error('the log is broken') end");
+
+        // The framework warns through the bridge while a script call is running.
+        object?[] r = s.Env.DoString("""
+            local sleeping = CS.Crema.Node('Sleeping')
+            sleeping:SetActive(false)
+            local b = CS.Vo.LuaBehaviour.AddLuaBehaviour(sleeping, 'Cup')
+            return b ~= nil, b.className
+            """);
+        Action log = global == "LogWarning" ? () => LumeManager.LuaLogWarning("careful") : () => LumeManager.LuaLogError("加载路径有误:x");
+        log();
+        log();
+
+        Assert.Equal([true, "Cup"], r);
+        string[] failures = s.Errors.Where(l => l.StartsWith($"Lua{global} err : ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(global == "LogWarning" ? 3 : 2, failures.Length);
+        Assert.All(failures, l => Assert.Contains("the log is broken", l));
+        Assert.All(failures, l => Assert.Contains("stack traceback:", l));
+        Assert.Contains(failures, l => l.Contains(global == "LogWarning" ? "(message: careful)" : "(message: 加载路径有误:x)"));
+    }
 }

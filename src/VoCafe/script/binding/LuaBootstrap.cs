@@ -19,6 +19,7 @@ internal static class LuaBootstrap
         local gmatch, format, traceback = string.gmatch, string.format, debug.traceback
         local getinfo, sethook, realMetatable, registry = debug.getinfo, debug.sethook, debug.getmetatable, debug.getregistry()
         local G = _ENV
+        local bootstrapSource = getinfo(1, 'S').source
         local importType, loadAssembly = luanet.import_type, luanet.load_assembly
         -- Scripts reach host classes through the root table only.
         G.luanet = nil
@@ -255,10 +256,10 @@ internal static class LuaBootstrap
         end
 
         -- A host call that runs past its time limit: the watchdog sets a count hook on the
-        -- running threads, and this raises the error where the script is. The handler that
-        -- builds the traceback is let through so the error keeps it.
+        -- running threads, and this raises the error where the script is: the binding's own
+        -- functions (the handler that builds the traceback among them) are let through.
         local function onTimeout()
-            if getinfo(2, 'f').func == onError then
+            if getinfo(2, 'S').source == bootstrapSource then
                 return
             end
             local message = hostTimedOut()
