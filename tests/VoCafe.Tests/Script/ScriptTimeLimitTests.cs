@@ -64,6 +64,27 @@ public sealed class ScriptTimeLimitTests
         s.Lume.StopLuaEnv();
     }
 
+    [Fact]
+    public void A_listener_handed_to_a_host_method_that_loops_is_stopped_and_its_event_goes_on()
+    {
+        using var s = new ScriptHost();
+        s.Main.ScriptCallTimeLimit = 0.2f;
+        s.Env.DoString("""
+            Button = CS.Crema.Node('Start'):AddComponent(typeof(CS.Crema.UI.Button))
+            Button.OnClick:AddListener(function()
+              while true do end
+            end)
+            Button.OnClick:AddListener(function() Clicked = true end)
+            """);
+        var button = s.Env.Get<Crema.UI.Button>("Button")!;
+        using var log = new LogCapture();
+
+        button.OnClick.Invoke();
+
+        Assert.Contains(log.Lines, l => l.Message.Contains(Stopped, StringComparison.Ordinal) && l.Message.Contains("chunk\"]:3:", StringComparison.Ordinal));
+        Assert.Equal(true, s.Eval("Clicked"));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

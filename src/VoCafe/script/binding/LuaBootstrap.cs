@@ -258,14 +258,38 @@ internal static class LuaBootstrap
         -- A host call that runs past its time limit: the watchdog sets a count hook on the
         -- running threads, and this raises the error where the script is: the binding's own
         -- functions (the handler that builds the traceback among them) are let through.
-        local function onTimeout()
+        -- A call of the bridge is told from the next one by the outermost function on the stack.
+        local stoppedTrip, stoppedBase
+        local function outermost()
+            local level, base = 3, nil
+            while true do
+                local info = getinfo(level, 'f')
+                if not info then
+                    return base
+                end
+                base = info.func
+                level = level + 1
+            end
+        end
+        local onTimeout
+        onTimeout = function()
             if getinfo(2, 'S').source == bootstrapSource then
                 return
             end
-            local message = hostTimedOut()
-            if message then
-                error(message, 2)
+            local message, trip = hostTimedOut()
+            if not message then
+                return
             end
+            if trip then
+                local base = outermost()
+                if trip ~= stoppedTrip then
+                    stoppedTrip, stoppedBase = trip, base
+                elseif base ~= stoppedBase then
+                    sethook(onTimeout, '')
+                    return
+                end
+            end
+            error(message, 2)
         end
 
         -- Coroutines resume through the host so the watchdog knows which threads are running.

@@ -8,6 +8,10 @@ namespace VoCafe.Script.Binding;
 // The time limit of host calls into Lua. A call that finishes in time pays two counter updates:
 // a watchdog timer samples the counters, and only when one call has run past the limit does it
 // set a count hook on the running threads, whose Lua hook function raises the error in the script.
+// Functions that scripts hand to host methods as delegates (a button's listener) are called by the
+// reflection bridge, which only says whether it is running one: such a call counts as overrunning
+// when the bridge was running at every sample for the whole limit and no call of ours began, and
+// the hook function tells it from the bridge's next call by the outermost function on the stack.
 public sealed unsafe partial class LuaEnv
 {
     private readonly Lock watchGate = new();
@@ -18,6 +22,9 @@ public sealed unsafe partial class LuaEnv
     private int callDepth;
     private int callSerial;
     private int trippedSerial;
+    private bool trippedBridge;
+    private int trips;
+    private bool watchedBridge;
     private TimeSpan callTimeLimit;
     private Timer? watchdog;
     private int watchedSerial;
@@ -90,20 +97,31 @@ public sealed unsafe partial class LuaEnv
                 return;
             }
             int serial = Volatile.Read(ref callSerial);
+            bool ours = Volatile.Read(ref callDepth) > 0;
+            bool bridge = !ours && interpreter.IsExecuting;
             long now = Stopwatch.GetTimestamp();
-            if (Volatile.Read(ref callDepth) == 0 || serial != watchedSerial)
+            if (!(ours || bridge) || serial != watchedSerial || bridge != watchedBridge)
             {
                 watchedSerial = serial;
+                watchedBridge = bridge;
                 watchedSince = now;
                 return;
             }
-            if (trippedSerial != serial && Stopwatch.GetElapsedTime(watchedSince, now) < callTimeLimit)
+            bool stillStopping = ours && trippedSerial == serial && !trippedBridge;
+            if (!stillStopping && Stopwatch.GetElapsedTime(watchedSince, now) < callTimeLimit)
             {
                 return;
             }
-            // Past the limit (or still running after the stop): every thread in the call
-            // checks at each instruction until the error has left it.
+            // Past the limit (or, for our calls, still running after the stop): every thread in
+            // the call checks at each instruction until the error has left it. The bridge cannot
+            // tell its calls apart, so it gets another full limit before the next stop.
+            trippedBridge = bridge;
+            trips++;
             Volatile.Write(ref trippedSerial, serial);
+            if (bridge)
+            {
+                watchedSince = now;
+            }
             LuaNative.lua_sethook(State, timeoutHook, LuaNative.HookMaskCount, 1);
             foreach (nint thread in runningThreads)
             {
@@ -112,21 +130,37 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>On the main thread: true while the call that was stopped is still running.</summary>
+    private bool StillStopped()
+    {
+        if (callSerial != Volatile.Read(ref trippedSerial))
+        {
+            return false;
+        }
+        return Volatile.Read(ref trippedBridge) ? callDepth == 0 && interpreter.IsExecuting : callDepth > 0;
+    }
+
     private string TimeoutMessage() => string.Create(CultureInfo.InvariantCulture,
         $"script call stopped: it ran longer than {callTimeLimit.TotalSeconds:0.###} s");
 
-    // timedout() -> the error message while the call that ran too long is running | nothing,
-    // and the hook of this thread goes (it was left from an earlier call)
+    // timedout() -> the error message while the call that ran too long is running (and, for a call
+    // of the bridge, the stop's number) | nothing, and the hook of this thread goes (it was left
+    // from an earlier call)
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int HostTimedOut(nint l)
     {
         try
         {
             LuaEnv? env = FromUpvalue(l);
-            if (env is not null && env.callDepth > 0 && env.callSerial == Volatile.Read(ref env.trippedSerial))
+            if (env is not null && env.StillStopped())
             {
                 LuaNative.PushString(l, env.TimeoutMessage());
-                return 1;
+                if (!env.trippedBridge)
+                {
+                    return 1;
+                }
+                LuaNative.lua_pushinteger(l, Volatile.Read(ref env.trips));
+                return 2;
             }
             LuaNative.lua_sethook(l, 0, 0, 0);
             return 0;
