@@ -37,7 +37,8 @@ public sealed class LuaSandboxTests
     [InlineData("typeof(CS.Vo.Main):GetMethod('Init')", Closed)]
     [InlineData("return typeof(CS.Vo.Main.Instance).Module", Closed)]
     [InlineData("CS.Vo.Main.onApplicationFocusHandle = function() end return CS.Vo.Main.onApplicationFocusHandle.Method", Closed)]
-    [InlineData("local m = getmetatable(CS.Vo.Main.Instance) getmetatable(typeof(CS.Vo.Main)).__metatable = m return typeof(CS.Vo.Main).Assembly", Closed)]
+    [InlineData("getmetatable(typeof(CS.Vo.Main)).__metatable = getmetatable(CS.Vo.Main.Instance)", "attempt to index a nil value")]
+    [InlineData("local env = CS.Vo.LumeManager.Instance.luaEnv getmetatable(env).__newindex(env, 'CallTimeLimit', nil)", "attempt to index a nil value")]
     [InlineData("CS.System.Environment.Exit(1)", "attempt to index a nil value (field 'System')")]
     // The interpreter behind the binding.
     [InlineData("CS.Vo.LumeManager.Instance.luaEnv:DoString('return 1')", Closed)]

@@ -287,4 +287,21 @@ public sealed class LumeManagerTests
         Assert.All(failures, l => Assert.Contains("stack traceback:", l));
         Assert.Contains(failures, l => l.Contains(global == "LogWarning" ? "(message: careful)" : "(message: 加载路径有误:x)"));
     }
+
+    [Theory]
+    [InlineData("CS.Vo.LumeManager.Instance:Dispose()")]
+    [InlineData("CS.Crema.CremaObject.DestroyImmediate(CS.Vo.LumeManager.Instance.Node)")]
+    [InlineData("CS.Vo.LumeManager.Instance.luaEnv:Dispose()")]
+    public void A_script_that_closes_its_own_environment_gets_an_error_instead_of_crashing_the_game(string chunk)
+    {
+        using var s = new ScriptHost();
+        LuaEnv env = s.Env;
+
+        s.Lume.SafeDoString(chunk + " Survived = true");
+
+        Assert.False(env.IsDisposed);
+        Assert.Contains(s.Errors, l => l.Contains("cannot be disposed while one of its calls is running", StringComparison.Ordinal)
+            || l.Contains("are not available to scripts", StringComparison.Ordinal));
+        env.Dispose();
+    }
 }

@@ -327,13 +327,20 @@ internal static class LuaBootstrap
 
         -- Scripts keep the safe part of the standard libraries: nothing that reaches files,
         -- processes, native libraries, precompiled chunks or the interpreter's insides.
-        local rawLoad, os = load, G.os
+        local rawLoad, os, rawGetmetatable = load, G.os, getmetatable
         local safeOs = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
         local safeDebug = { traceback = traceback }
         G.load = function(chunk, name, mode, ...)
             return rawLoad(chunk, name, 't', ...)
         end
         G.dofile, G.loadfile, G.io = nil, nil, nil
+        -- A host object's metatable holds the bridge's raw member functions.
+        G.getmetatable = function(v)
+            if type(v) == 'userdata' then
+                return nil
+            end
+            return rawGetmetatable(v)
+        end
         G.os, G.debug, G.coroutine = safeOs, safeDebug, safeCoroutine
         local package = G.package
         package.loadlib, package.searchpath, package.path, package.cpath = nil, nil, '', ''

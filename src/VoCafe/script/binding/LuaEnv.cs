@@ -254,11 +254,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Closes the environment. Callbacks and references made from it stop working. Safe to call twice.</summary>
+    /// <exception cref="InvalidOperationException">Called from inside one of the environment's own
+    /// calls (a script asking for it): closing the interpreter under the running script would crash.</exception>
     public void Dispose()
     {
         if (disposed)
         {
             return;
+        }
+        if (callDepth > 0 || interpreter.IsExecuting)
+        {
+            throw new InvalidOperationException("The Lua environment cannot be disposed while one of its calls is running.");
         }
         StopWatchdog();
         loaders.Clear();
