@@ -88,9 +88,12 @@ public sealed class LuaSandboxTests
         object?[] r = s.Env.DoString("""
             local node = CS.Crema.Node('Cup')
             node:AddComponent(typeof(CS.Vo.GoTable))
-            return node.Name, node:GetComponent(typeof(CS.Vo.GoTable)) ~= nil, CS.Vo.Main.Instance.GameServerAddress
+            CS.Vo.Main.onApplicationFocusHandle = function(focus) Focus = focus end
+            CS.Vo.Main.onApplicationFocusHandle:Invoke(true)
+            return node.Name, node:GetComponent(typeof(CS.Vo.GoTable)) ~= nil, CS.Vo.Main.Instance.GameServerAddress, Focus
             """);
+        s.Lume.StopLuaEnv();
 
-        Assert.Equal(["Cup", true, s.Main.GameServerAddress], r);
+        Assert.Equal(["Cup", true, s.Main.GameServerAddress, true], r);
     }
 }

@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaEnv
                 watchdog = null;
                 if (value > TimeSpan.Zero)
                 {
-                    // Sampling at a tenth of the limit stops a call between 1 and 1.1 limits.
+                    // Sampling at a tenth of the limit (5 to 250 ms) stops a call soon after it.
                     TimeSpan period = TimeSpan.FromTicks(Math.Clamp(value.Ticks / 10, TimeSpan.TicksPerMillisecond * 5, TimeSpan.TicksPerMillisecond * 250));
                     watchdog = new Timer(static s => ((LuaEnv)s!).Watch(), this, period, period);
                 }
