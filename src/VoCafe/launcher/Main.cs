@@ -87,6 +87,10 @@ public sealed class Main : MonoSingleton<Main>
     /// also trust the packaging tool's development key.</summary>
     public string? TrustedPackageKey;
 
+    /// <summary>Seconds one framework call into the scripts (a frame tick, a callback, the start of the
+    /// entry scripts) may run before it is stopped with a script error; 0 or less sets no limit.</summary>
+    public float ScriptCallTimeLimit = 5f;
+
     /// <summary>The game server the title screen connects to, as host:port; read by scripts.</summary>
     [AddressSetting(HostAndPort = true)]
     public string GameServerAddress = "127.0.0.1:27100";

@@ -44,7 +44,8 @@ public sealed class LuaHelperTests
     public void The_raw_functions_stand_in_for_the_class_members_and_survive_a_restart()
     {
         using var s = new ScriptHost();
-        Assert.Equal(true, s.Eval("debug.getinfo(CS.EngineUtils.LuaHelper.BitAND, 'S').what == 'C'"));
+        // A raw function is a plain Lua function; bridged members are userdata.
+        Assert.Equal("function", s.Eval("type(CS.EngineUtils.LuaHelper.BitAND)"));
         s.Lume.Restart();
         Assert.Equal(4L, s.Eval("CS.EngineUtils.LuaHelper.BitAND(6, 12)"));
         double r = (double)s.Eval("CS.EngineUtils.LuaHelper.RandomFloat(2, 3)")!;

@@ -25,6 +25,9 @@ internal static unsafe partial class LuaNative
     public const int TypeFunction = 6;
     public const int TypeUserData = 7;
     public const int StatusOk = 0;
+    public const int StatusYield = 1;
+    public const int TypeThread = 8;
+    public const int HookMaskCount = 1 << 3;
 
     public static int UpValueIndex(int i) => RegistryIndex - i;
 
@@ -110,6 +113,23 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial int luaL_loadbufferx(nint l, byte* buff, nuint sz, byte* name, byte* mode);
+
+    [LibraryImport(Library)]
+    public static partial int lua_resume(nint l, nint from, int nargs, int* nresults);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_status(nint l);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial nint lua_tothread(nint l, int idx);
+
+    // Sets only a few fields of the thread, which is why the watchdog may call it from its own
+    // thread while the script runs.
+    [LibraryImport(Library)]
+    public static partial void lua_sethook(nint l, nint hook, int mask, int count);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial nint lua_gethook(nint l);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(nint l, int n) => lua_settop(l, -n - 1);

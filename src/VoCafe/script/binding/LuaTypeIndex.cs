@@ -33,6 +33,10 @@ internal sealed class LuaTypeIndex
         {
             throw new ArgumentException($"Generic type {type} cannot be exposed by name.", nameof(type));
         }
+        if (ScriptReach.IsClosed(type))
+        {
+            throw new ArgumentException($"{type} is closed to scripts.", nameof(type));
+        }
         string name = LuaName(type);
         singleTypes[name] = type;
         AddPrefixes(singleNamespaces, name);
@@ -132,7 +136,7 @@ internal sealed class LuaTypeIndex
             }
             foreach (Type t in exported)
             {
-                if (t.IsGenericType || t.FullName is null)
+                if (t.IsGenericType || t.FullName is null || ScriptReach.IsClosed(t))
                 {
                     continue;
                 }
