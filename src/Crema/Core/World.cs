@@ -51,6 +51,10 @@ public sealed class World : IDisposable
     /// <summary>Runs before the fixed steps and behaviour updates (input, UI events).</summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>Runs in every fixed step after the behaviours' fixed updates; physics triggers and
+    /// navigation agents advance here.</summary>
+    public event Action? FixedStepped;
+
     /// <summary>Runs after every late update (layout and draw lists are built here).</summary>
     public event Action? PreRender;
 
@@ -98,6 +102,7 @@ public sealed class World : IDisposable
                 {
                     Timing.AdvanceFixed();
                     Lifecycle.RunFixedUpdate();
+                    FixedStepped?.Invoke();
                 }
             }
             finally
