@@ -186,12 +186,13 @@ internal sealed class GridBuilder
             return;
         }
         byte spanAreaValue = MathF.Abs(n.Y) / len >= MathF.Cos(settings.AgentSlope * MathF.PI / 180f) ? area : SteepArea;
+        // Cells are half-open: a triangle ending exactly on a cell line does not reach the next cell.
         float tminZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), tmaxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
         float tminX = MathF.Min(a.X, MathF.Min(b.X, c.X)), tmaxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
         int z0 = Math.Max(0, (int)MathF.Floor((tminZ - oz) / cs));
-        int z1 = Math.Min(d - 1, (int)MathF.Floor((tmaxZ - oz) / cs));
+        int z1 = Math.Min(d - 1, (int)MathF.Ceiling((tmaxZ - oz) / cs) - 1);
         int x0 = Math.Max(0, (int)MathF.Floor((tminX - ox) / cs));
-        int x1 = Math.Min(w - 1, (int)MathF.Floor((tmaxX - ox) / cs));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling((tmaxX - ox) / cs) - 1);
         if (z0 > z1 || x0 > x1)
         {
             return;
@@ -214,7 +215,7 @@ internal sealed class GridBuilder
                 rMaxX = MathF.Max(rMaxX, row[i].X);
             }
             int cx0 = Math.Max(x0, (int)MathF.Floor((rMinX - ox) / cs));
-            int cx1 = Math.Min(x1, (int)MathF.Floor((rMaxX - ox) / cs));
+            int cx1 = Math.Min(x1, (int)MathF.Ceiling((rMaxX - ox) / cs) - 1);
             for (int x = cx0; x <= cx1; x++)
             {
                 float xLo = ox + x * cs, xHi = xLo + cs;
