@@ -19,6 +19,9 @@ internal sealed class Crowd
     private readonly int[] near = new int[MaxNeighbours];
     private readonly float[] nearDistance = new float[MaxNeighbours];
     private static readonly Vector2[] Fan = MakeFan();
+    // A small cost per step of turn, a little more to the right: two agents meeting head on
+    // both turn to their own left instead of mirroring each other.
+    private static readonly float[] FanBias = MakeFanBias();
 
     public Crowd(NavigationServer server)
     {
@@ -35,6 +38,8 @@ internal sealed class Crowd
         }
         agent.Slot = agents.Count;
         agents.Add(agent);
+        Vector3 forward = agent.Transform.Forward;
+        agent.Yaw = MathF.Atan2(forward.X, forward.Z);
         Place(agent, agent.Transform.Position, 2f);
     }
 
@@ -53,10 +58,15 @@ internal sealed class Crowd
         agent.Slot = -1;
     }
 
-    /// <summary>Snaps the agent to the mesh near <paramref name="point"/>; false (off the mesh) when none is near.</summary>
-    public bool Place(NavMeshAgent agent, Vector3 point, float reach)
+    /// <summary>Snaps the agent to the mesh near <paramref name="point"/>. When no mesh is near,
+    /// a warp leaves the agent where it was; otherwise the agent stands at the point, off the mesh.</summary>
+    public bool Place(NavMeshAgent agent, Vector3 point, float reach, bool warp = false)
     {
         NavSurface? s = server.SurfaceAt(point, agent.AreaMask, reach, out _, out Vector3 nearest);
+        if (s is null && warp)
+        {
+            return false;
+        }
         agent.Mesh = null;
         foreach (NavMeshData data in server.Meshes)
         {
@@ -164,10 +174,11 @@ internal sealed class Crowd
         Span<float> speeds = [maxSpeed, maxSpeed * 0.5f, maxSpeed * 0.2f];
         foreach (float s in speeds)
         {
-            foreach (Vector2 f in Fan)
+            for (int i = 0; i < Fan.Length; i++)
             {
+                Vector2 f = Fan[i];
                 var v = new Vector2(f.X * cos - f.Y * sin, f.X * sin + f.Y * cos) * s;
-                float score = Score(a, v, want, self, count, maxSpeed);
+                float score = Score(a, v, want, self, count, maxSpeed) + FanBias[i];
                 if (score < bestScore)
                 {
                     bestScore = score;
@@ -192,27 +203,15 @@ internal sealed class Crowd
         for (int k = 0; k < count; k++)
         {
             NavMeshAgent b = agents[near[k]];
-            // Equal priority: both share the turn; a more important neighbour keeps its course.
-            float weight;
-            Vector2 relative;
+            // Both are assumed to share the turn. A more important neighbour (lower value) counts
+            // double; a less important one is only minded shortly before touching, so it is the
+            // one that steps aside.
             Vector2 other = new(b.Velocity.X, b.Velocity.Z);
-            if (b.AvoidancePriority < a.AvoidancePriority)
-            {
-                weight = 1f;
-                relative = v - other;
-            }
-            else if (b.AvoidancePriority == a.AvoidancePriority)
-            {
-                weight = 1f;
-                relative = 2f * v - self - other;
-            }
-            else
-            {
-                weight = 0.25f;
-                relative = 2f * v - self - other;
-            }
+            Vector2 relative = 2f * v - self - other;
             float t = TimeToTouch(new Vector2(b.Position.X, b.Position.Z) - p0, relative, a.Radius + b.Radius);
-            worst = MathF.Max(worst, weight * Penalty(t));
+            float penalty = b.AvoidancePriority < a.AvoidancePriority ? 2f * Penalty(t, Horizon)
+                : b.AvoidancePriority == a.AvoidancePriority ? Penalty(t, Horizon) : Penalty(t, Horizon * 0.3f);
+            worst = MathF.Max(worst, penalty);
         }
         foreach (NavMeshObstacle o in server.Obstacles)
         {
@@ -223,12 +222,12 @@ internal sealed class Crowd
             {
                 continue;
             }
-            worst = MathF.Max(worst, Penalty(TimeToTouch(to, v, a.Radius + r)));
+            worst = MathF.Max(worst, Penalty(TimeToTouch(to, v, a.Radius + r), Horizon));
         }
         return score + worst;
     }
 
-    private static float Penalty(float timeToTouch) => timeToTouch >= Horizon ? 0f : 3f * (1f - timeToTouch / Horizon);
+    private static float Penalty(float timeToTouch, float horizon) => timeToTouch >= horizon ? 0f : 3f * (1f - timeToTouch / horizon);
 
     /// <summary>When a disc at the origin moving at <paramref name="v"/> first touches a disc at
     /// <paramref name="p"/> (combined radius <paramref name="r"/>); overlapping discs touch now
@@ -361,6 +360,16 @@ internal sealed class Crowd
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static float[] MakeFanBias()
+    {
+        var bias = new float[Directions];
+        for (int i = 1; i < Directions; i++)
+        {
+            bias[i] = 0.01f * ((i + 1) / 2) + (i % 2 == 0 ? 0.02f : 0f);
+        }
+        return bias;
+    }
 
     /// <summary>Directions relative to the wish: straight on, then alternating left and right
     /// in 22.5° steps, so ties keep the smallest turn (and turn left first).</summary>

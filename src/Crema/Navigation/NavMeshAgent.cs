@@ -158,7 +158,7 @@ public sealed class NavMeshAgent : Behaviour
     /// (keeping its destination). False when no mesh is near.</summary>
     public bool Warp(Vector3 position)
     {
-        if (!IsActiveAndEnabled || !Server.Crowd.Place(this, position, 2f))
+        if (!IsActiveAndEnabled || !Server.Crowd.Place(this, position, 2f, warp: true))
         {
             return false;
         }
