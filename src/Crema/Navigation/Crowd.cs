@@ -18,6 +18,8 @@ internal sealed class Crowd
     private readonly List<NavMeshAgent> agents = new();
     private readonly int[] near = new int[MaxNeighbours];
     private readonly float[] nearDistance = new float[MaxNeighbours];
+    // Non-carving obstacles of this step as discs on the ground (x, z, radius).
+    private readonly List<Vector3> discs = new();
     private static readonly Vector2[] Fan = MakeFan();
     // A small cost per step of turn, a little more to the right: two agents meeting head on
     // both turn to their own left instead of mirroring each other.
@@ -95,6 +97,15 @@ internal sealed class Crowd
         {
             return;
         }
+        discs.Clear();
+        foreach (NavMeshObstacle o in server.Obstacles)
+        {
+            if (!o.Carving)
+            {
+                o.Footprint(out Vector3 c, out Vector3 e);
+                discs.Add(new Vector3(c.X, c.Z, o.Shape == NavMeshObstacleShape.Box ? MathF.Sqrt(e.X * e.X + e.Z * e.Z) : e.X));
+            }
+        }
         foreach (NavMeshAgent a in agents)
         {
             Resync(a);
@@ -155,8 +166,7 @@ internal sealed class Crowd
         NavMeshAgent a = agents[index];
         Vector3 desired = a.DesiredVelocity;
         int count = FindNeighbours(index);
-        int obstacles = server.Obstacles.Count;
-        if (count == 0 && obstacles == 0)
+        if (count == 0 && discs.Count == 0)
         {
             return desired;
         }
@@ -213,16 +223,13 @@ internal sealed class Crowd
                 : b.AvoidancePriority == a.AvoidancePriority ? Penalty(t, Horizon) : Penalty(t, Horizon * 0.3f);
             worst = MathF.Max(worst, penalty);
         }
-        foreach (NavMeshObstacle o in server.Obstacles)
+        foreach (Vector3 disc in discs)
         {
-            o.Footprint(out Vector3 c, out Vector3 e);
-            float r = o.Shape == NavMeshObstacleShape.Box ? MathF.Sqrt(e.X * e.X + e.Z * e.Z) : e.X;
-            Vector2 to = new Vector2(c.X, c.Z) - p0;
-            if (o.Carving || to.Length() > maxSpeed * Horizon + r + a.Radius)
+            Vector2 to = new Vector2(disc.X, disc.Y) - p0;
+            if (to.Length() <= maxSpeed * Horizon + disc.Z + a.Radius)
             {
-                continue;
+                worst = MathF.Max(worst, Penalty(TimeToTouch(to, v, a.Radius + disc.Z), Horizon));
             }
-            worst = MathF.Max(worst, Penalty(TimeToTouch(to, v, a.Radius + r), Horizon));
         }
         return score + worst;
     }

@@ -10,7 +10,6 @@ namespace Crema.Physics;
 public sealed class PhysicsServer
 {
     private readonly List<Collider> colliders = new();
-    private readonly World world;
     private List<Contact> previous = new();
     private List<Contact> current = new();
     private readonly List<int> sweep = new();
@@ -22,7 +21,6 @@ public sealed class PhysicsServer
 
     private PhysicsServer(World world)
     {
-        this.world = world;
         world.FixedStepped += Step;
     }
 
@@ -226,10 +224,6 @@ public sealed class PhysicsServer
 
     private void Deliver(Collider self, Collider other, bool enter)
     {
-        if (self.IsDestroyed && self.Node.IsDestroyed)
-        {
-            return;
-        }
         Node node = self.Node;
         if (node.IsDestroyed)
         {

@@ -152,6 +152,23 @@ public sealed class AgentTests : IDisposable
     }
 
     [Fact]
+    public void Walkers_steer_round_an_obstacle_that_does_not_carve()
+    {
+        new NavScene().Floor().BuildAndAdd();
+        var post = new Node("post");
+        var obstacle = post.AddComponent<NavMeshObstacle>();
+        obstacle.Radius = 0.4f;
+        NavMeshAgent agent = Agent("walker", new Vector3(-6, 0, 0.05f));
+        agent.SetDestination(new Vector3(6, 0, 0.05f));
+        float closest = float.PositiveInfinity;
+
+        Run(8f, () => closest = MathF.Min(closest, new Vector2(agent.Transform.Position.X, agent.Transform.Position.Z).Length()));
+
+        Assert.True(closest > 0.75f, $"the walker came {closest} from the post's centre");
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(6, 0, 0.05f)) < 0.05f);
+    }
+
+    [Fact]
     public void Warp_moves_at_once_and_the_agent_walks_on_from_there()
     {
         new NavScene().Floor().BuildAndAdd();
