@@ -16,6 +16,13 @@ public static class NavMesh
 
     private static NavigationServer Server => NavigationServer.Of(World.Current);
 
+    /// <summary>Build settings of an agent type: type 0 always exists (the default agent);
+    /// others exist once added with <see cref="AddSettings"/>; unknown types give null.</summary>
+    public static NavMeshBuildSettings? GetSettingsByID(int agentTypeId) => Server.GetSettings(agentTypeId);
+
+    /// <summary>Adds or replaces the build settings of <see cref="NavMeshBuildSettings.AgentTypeId"/>.</summary>
+    public static void AddSettings(NavMeshBuildSettings settings) => Server.SetSettings(settings);
+
     /// <summary>Registers data so agents and queries use it.</summary>
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data) => Server.AddData(data);
 

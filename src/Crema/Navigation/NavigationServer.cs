@@ -15,6 +15,7 @@ public sealed class NavigationServer
     private readonly List<NavMeshBuildOperation> building = new();
     internal readonly List<NavMeshObstacle> Obstacles = new();
     internal readonly Crowd Crowd;
+    private readonly Dictionary<int, NavMeshBuildSettings> settings = new() { [0] = new NavMeshBuildSettings() };
     private bool carveDirty;
 
     private NavigationServer(World world)
@@ -42,6 +43,14 @@ public sealed class NavigationServer
 
     /// <summary>Agents stepped each fixed update.</summary>
     public int AgentCount => Crowd.Count;
+
+    internal NavMeshBuildSettings? GetSettings(int agentTypeId) => settings.GetValueOrDefault(agentTypeId);
+
+    internal void SetSettings(NavMeshBuildSettings value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        settings[value.AgentTypeId] = value;
+    }
 
     internal NavMeshDataInstance AddData(NavMeshData data)
     {

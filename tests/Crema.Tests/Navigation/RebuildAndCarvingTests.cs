@@ -138,4 +138,25 @@ public sealed class RebuildAndCarvingTests : IDisposable
 
         Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 0.5f, NavMesh.AllAreas));
     }
+
+    [Fact]
+    public void A_surface_is_queried_only_while_enabled_and_built_with_the_default_agent_settings()
+    {
+        var node = new Node("floor");
+        var surface = node.AddComponent<NavMeshSurface>();
+        NavMeshBuildSettings settings = NavMesh.GetSettingsByID(0)!;
+        Assert.Equal(0.5f, settings.AgentRadius);
+        Assert.Null(NavMesh.GetSettingsByID(3));
+        var scene = new NavScene().Floor();
+
+        Assert.True(NavMeshBuilder.UpdateNavMeshData(surface.Data, settings, scene.Sources, scene.Bounds));
+        Assert.True(surface.Instance.Valid);
+        Assert.True(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, NavMesh.AllAreas));
+
+        surface.Enabled = false;
+        Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, NavMesh.AllAreas));
+        Assert.Empty(NavMesh.CalculateTriangulation().Indices);
+        surface.Enabled = true;
+        Assert.True(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, NavMesh.AllAreas));
+    }
 }
