@@ -17,7 +17,7 @@ public class NavPathBenchmarks
     private HeadlessHost host = null!;
     private readonly NavMeshPath path = new();
     private readonly Vector3 door = new(0, 0, -5.5f);
-    private readonly Vector3 seat = new(-5.5f, 0, 4.6f);
+    private readonly Vector3 seat = new(-4.4f, 0, 4.2f);
 
     [GlobalSetup]
     public void Setup()

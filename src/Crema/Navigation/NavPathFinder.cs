@@ -87,18 +87,20 @@ internal sealed class NavPathFinder
             {
                 return p;
             }
-            float gap = Vector3.DistanceSquared(surface.ClosestPoint(p, target), target);
+            float gap = surface.GapSquared(p, target);
             if (gap < bestGap)
             {
                 bestGap = gap;
                 best = p;
             }
-            NavSurface.Rect r = surface.Polys[p];
-            for (int k = r.FirstPortal; k < r.FirstPortal + r.PortalCount; k++)
+            NavSurface.Rect[] polys = surface.Polys;
+            NavSurface.Portal[] portalList = surface.Portals;
+            int end = polys[p].FirstPortal + polys[p].PortalCount;
+            for (int k = polys[p].FirstPortal; k < end; k++)
             {
-                NavSurface.Portal portal = surface.Portals[k];
+                ref readonly NavSurface.Portal portal = ref portalList[k];
                 int q = portal.To;
-                if ((areaMask & (1 << surface.Polys[q].Area)) == 0)
+                if ((areaMask & (1 << polys[q].Area)) == 0)
                 {
                     continue;
                 }
@@ -160,7 +162,7 @@ internal sealed class NavPathFinder
         lefts[0] = rights[0] = startPoint;
         for (int i = 0; i < count; i++)
         {
-            NavSurface.Portal portal = surface.Portals[corridor[count - 1 - i]];
+            ref readonly NavSurface.Portal portal = ref surface.Portals[corridor[count - 1 - i]];
             lefts[i + 1] = portal.Left;
             rights[i + 1] = portal.Right;
         }

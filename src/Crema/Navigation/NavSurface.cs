@@ -12,8 +12,10 @@ internal sealed class NavSurface
     public readonly NavGrid Grid;
     /// <summary>Polygon of each cell, -1 for cells that are eroded away or carved.</summary>
     public readonly int[] CellPoly;
-    public readonly List<Rect> Polys = new();
-    public readonly List<Portal> Portals = new();
+    public readonly Rect[] Polys;
+    public readonly Portal[] Portals;
+    private readonly List<Rect> polyList = new();
+    private readonly List<Portal> portalList = new();
     private NavMeshTriangulation? triangulation;
     private NavPathFinder? query;
 
@@ -43,12 +45,14 @@ internal sealed class NavSurface
         CellPoly = new int[grid.CellCount];
         Array.Fill(CellPoly, -1);
         MergeRectangles(carved);
+        Polys = polyList.ToArray();
         LinkRectangles();
+        Portals = portalList.ToArray();
     }
 
     public NavPathFinder Query => query ??= new NavPathFinder(this);
 
-    public int PolyCount => Polys.Count;
+    public int PolyCount => Polys.Length;
 
     private bool Open(int cell, bool[]? carved) => cell >= 0 && Grid.Kept[cell] && (carved is null || !carved[cell]);
 
@@ -78,7 +82,7 @@ internal sealed class NavSurface
                     {
                         row.Add(e);
                     }
-                    int id = Polys.Count;
+                    int id = polyList.Count;
                     foreach (int c in row)
                     {
                         CellPoly[c] = id;
@@ -124,7 +128,7 @@ internal sealed class NavSurface
                     r.MaxZ = g.OriginZ + r.Z1 * g.CellSize;
                     r.MinY = MathF.Min(MathF.Min(r.Y00, r.Y10), MathF.Min(r.Y01, r.Y11));
                     r.MaxY = MathF.Max(MathF.Max(r.Y00, r.Y10), MathF.Max(r.Y01, r.Y11));
-                    Polys.Add(r);
+                    polyList.Add(r);
                 }
             }
         }
@@ -143,17 +147,17 @@ internal sealed class NavSurface
     private void LinkRectangles()
     {
         NavGrid g = Grid;
-        for (int p = 0; p < Polys.Count; p++)
+        for (int p = 0; p < Polys.Length; p++)
         {
             Rect r = Polys[p];
-            r.FirstPortal = Portals.Count;
+            r.FirstPortal = portalList.Count;
             int corner00 = r.C00, corner10 = r.C10, corner01 = r.C01;
             // West and east sides walk north; south and north sides walk east.
             AddSide(p, corner00, 1, 0, r.Z1 - r.Z0);
             AddSide(p, corner10, 1, 2, r.Z1 - r.Z0);
             AddSide(p, corner00, 2, 3, r.X1 - r.X0);
             AddSide(p, corner01, 2, 1, r.X1 - r.X0);
-            r.PortalCount = Portals.Count - r.FirstPortal;
+            r.PortalCount = portalList.Count - r.FirstPortal;
             Polys[p] = r;
         }
     }
@@ -215,7 +219,7 @@ internal sealed class NavSurface
         // Left is the counter-clockwise side of the crossing direction on the x/z plane.
         var dir = new Vector2(NavGrid.Dx[side], NavGrid.Dz[side]);
         bool aLeft = dir.X * (a.Z - b.Z) - dir.Y * (a.X - b.X) > 0f;
-        Portals.Add(new Portal { To = q, Left = aLeft ? a : b, Right = aLeft ? b : a });
+        portalList.Add(new Portal { To = q, Left = aLeft ? a : b, Right = aLeft ? b : a });
     }
 
     private float CellX(int cell, in Rect r)
@@ -252,7 +256,7 @@ internal sealed class NavSurface
     /// corner cells and clamped to the rectangle.</summary>
     public float HeightAt(int p, float x, float z)
     {
-        Rect r = Polys[p];
+        ref readonly Rect r = ref Polys[p];
         float cs = Grid.CellSize;
         float spanX = (r.X1 - r.X0 - 1) * cs, spanZ = (r.Z1 - r.Z0 - 1) * cs;
         float u = spanX > 0f ? Math.Clamp((x - r.MinX - cs * 0.5f) / spanX, 0f, 1f) : 0f;
@@ -264,9 +268,20 @@ internal sealed class NavSurface
     /// <summary>The point of polygon <paramref name="p"/> nearest to <paramref name="point"/>.</summary>
     public Vector3 ClosestPoint(int p, Vector3 point)
     {
-        Rect r = Polys[p];
+        ref readonly Rect r = ref Polys[p];
         float x = Math.Clamp(point.X, r.MinX, r.MaxX), z = Math.Clamp(point.Z, r.MinZ, r.MaxZ);
         return new Vector3(x, HeightAt(p, x, z), z);
+    }
+
+    /// <summary>Squared distance from a point to polygon <paramref name="p"/>'s box (cheap;
+    /// used to rank polygons for partial paths).</summary>
+    public float GapSquared(int p, Vector3 point)
+    {
+        ref readonly Rect r = ref Polys[p];
+        float dx = MathF.Max(0f, MathF.Max(r.MinX - point.X, point.X - r.MaxX));
+        float dz = MathF.Max(0f, MathF.Max(r.MinZ - point.Z, point.Z - r.MaxZ));
+        float dy = MathF.Max(0f, MathF.Max(r.MinY - point.Y, point.Y - r.MaxY));
+        return dx * dx + dy * dy + dz * dz;
     }
 
     /// <summary>The polygon standing under or over <paramref name="point"/> within
@@ -311,9 +326,9 @@ internal sealed class NavSurface
         nearest = default;
         float best = maxDistance * maxDistance;
         int found = -1;
-        for (int i = 0; i < Polys.Count; i++)
+        for (int i = 0; i < Polys.Length; i++)
         {
-            Rect r = Polys[i];
+            ref readonly Rect r = ref Polys[i];
             if ((areaMask & (1 << r.Area)) == 0)
             {
                 continue;
@@ -345,10 +360,10 @@ internal sealed class NavSurface
         {
             return triangulation;
         }
-        var vertices = new Vector3[Polys.Count * 4];
-        var indices = new int[Polys.Count * 6];
-        var areas = new int[Polys.Count * 2];
-        for (int p = 0; p < Polys.Count; p++)
+        var vertices = new Vector3[Polys.Length * 4];
+        var indices = new int[Polys.Length * 6];
+        var areas = new int[Polys.Length * 2];
+        for (int p = 0; p < Polys.Length; p++)
         {
             Rect r = Polys[p];
             int v = p * 4;
