@@ -16,12 +16,15 @@ public sealed class PhysicsServer
     private readonly List<Component> deliverScratch = new();
     private ColliderShape[] shapes = [];
     private readonly List<RaycastHit> allScratch = new();
+    private readonly List<Contact> exits = new(), enters = new();
+    private readonly Comparison<int> compareMinX;
 
     private readonly record struct Contact(ulong Key, Collider A, Collider B);
 
     private PhysicsServer(World world)
     {
-        world.FixedStepped += Step;
+        compareMinX = CompareMinX;
+        world.FixedStepEnded += Step;
     }
 
     /// <summary>The physics of <paramref name="world"/>, created on first use.</summary>
@@ -150,7 +153,8 @@ public sealed class PhysicsServer
         FindContacts();
         // Both lists are sorted by key: one merge pass finds what ended and what began.
         int i = 0, j = 0;
-        List<Contact> exits = new(), enters = new();
+        exits.Clear();
+        enters.Clear();
         while (i < previous.Count || j < current.Count)
         {
             if (j >= current.Count || (i < previous.Count && previous[i].Key < current[j].Key))
@@ -178,6 +182,8 @@ public sealed class PhysicsServer
             Deliver(c.A, c.B, enter: true);
             Deliver(c.B, c.A, enter: true);
         }
+        exits.Clear();
+        enters.Clear();
     }
 
     private void FindContacts()
@@ -195,7 +201,7 @@ public sealed class PhysicsServer
             sweep.Add(k);
         }
         ColliderShape[] s = shapes;
-        sweep.Sort((x, y) => s[x].Bounds.Min.X.CompareTo(s[y].Bounds.Min.X));
+        sweep.Sort(compareMinX);
         // Sweep along x: only boxes whose x ranges overlap are tested further.
         for (int p = 0; p < sweep.Count; p++)
         {
@@ -220,6 +226,12 @@ public sealed class PhysicsServer
             }
         }
         current.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+    }
+
+    private int CompareMinX(int x, int y)
+    {
+        int c = shapes[x].Bounds.Min.X.CompareTo(shapes[y].Bounds.Min.X);
+        return c != 0 ? c : x.CompareTo(y);
     }
 
     private void Deliver(Collider self, Collider other, bool enter)

@@ -168,6 +168,34 @@ public sealed class AgentTests : IDisposable
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(6, 0, 0.05f)) < 0.05f);
     }
 
+    private sealed class EnterProbe : Behaviour
+    {
+        public readonly List<float> EnteredAt = new();
+
+        protected internal override void OnTriggerEnter(Component other) => EnteredAt.Add(other.Transform.Position.X);
+    }
+
+    [Fact]
+    public void A_walker_entering_a_trigger_is_reported_in_the_step_it_arrives()
+    {
+        new NavScene().Floor().BuildAndAdd();
+        var zone = new Node("zone");
+        zone.Transform.Position = new Vector3(2, 0.5f, 0);
+        zone.AddComponent<Crema.Physics.BoxCollider>().IsTrigger = true;
+        EnterProbe probe = zone.AddComponent<EnterProbe>();
+        NavMeshAgent agent = Agent("walker", new Vector3(-4, 0, 0), a => a.AutoBraking = false);
+        var body = agent.Node.AddComponent<Crema.Physics.SphereCollider>();
+        body.Radius = 0.3f;
+        body.Center = new Vector3(0, 0.5f, 0);
+        agent.SetDestination(new Vector3(6, 0, 0));
+
+        Run(4f);
+
+        float x = Assert.Single(probe.EnteredAt);
+        // The zone starts at x = 1.5: the body touched it this step and had not in the step before.
+        Assert.InRange(x + 0.3f, 1.5f, 1.5f + agent.Speed * 0.02f + 1e-3f);
+    }
+
     [Fact]
     public void Warp_moves_at_once_and_the_agent_walks_on_from_there()
     {
