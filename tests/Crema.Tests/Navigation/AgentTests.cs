@@ -197,6 +197,20 @@ public sealed class AgentTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_keeps_to_the_areas_of_its_mask()
+    {
+        new NavScene().Floor().Patch(-1, 0, 16, 2, 3).BuildAndAdd();
+        NavMeshAgent agent = Agent("walker", new Vector3(0, 0, -5), a => a.AreaMask = ~(1 << 3));
+        agent.SetDestination(new Vector3(0, 0, 5));
+        bool onStrip = false;
+
+        Run(15f, () => onStrip |= agent.Transform.Position.X < 6.5f && MathF.Abs(agent.Transform.Position.Z) < 0.9f);
+
+        Assert.False(onStrip);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(0, 0, 5)) < 0.05f);
+    }
+
+    [Fact]
     public void Warp_moves_at_once_and_the_agent_walks_on_from_there()
     {
         new NavScene().Floor().BuildAndAdd();

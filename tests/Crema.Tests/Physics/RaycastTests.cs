@@ -163,6 +163,42 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(new Vector3(nx, ny, nz), hit.Normal, new VectorComparer());
     }
 
+    public static TheoryData<string, float, float> Placed => new()
+    {
+        // shape placed at x = 10 (scaled, turned), ray along +x from the origin: expected distance, normal x
+        { "box 2 long turned 90° about y", 9f, -1f },
+        { "sphere scaled 2", 9f, -1f },
+        { "capsule along x", 8.5f, -1f },
+        { "box turned 45° about y", 10f - MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placed))]
+    public void Scaled_and_turned_shapes_are_hit_where_they_stand(string what, float distance, float normalX)
+    {
+        var at = new Vector3(10, 0, 0);
+        Collider c = what switch
+        {
+            "box 2 long turned 90° about y" => Place<BoxCollider>(what, at, setup: b => b.Size = new Vector3(1, 1, 2)),
+            "sphere scaled 2" => Place<SphereCollider>(what, at),
+            "capsule along x" => Place<CapsuleCollider>(what, at, setup: k => { k.Direction = 0; k.Height = 3; }),
+            _ => Place<BoxCollider>(what, at),
+        };
+        c.Transform.LocalScale = what == "sphere scaled 2" ? new Vector3(2) : Vector3.One;
+        c.Transform.Rotation = what switch
+        {
+            "box 2 long turned 90° about y" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2),
+            "box turned 45° about y" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4),
+            _ => Quaternion.Identity,
+        };
+
+        Assert.True(Crema.Physics.Physics.Raycast(new Ray(new Vector3(0, 0, 0.001f), Vector3.UnitX), out RaycastHit hit));
+
+        Assert.Equal(distance, hit.Distance, 2);
+        Assert.Equal(normalX, hit.Normal.X, 2);
+        Assert.Equal(-1, hit.TriangleIndex);
+    }
+
     [Fact]
     public void Triggers_can_be_left_out_and_disabled_colliders_are_not_hit()
     {
