@@ -90,6 +90,10 @@ internal sealed class GridBuilder
     private void AddBox(Matrix4x4 m, Vector3 size, byte area, Bounds bounds)
     {
         Vector3 h = size * 0.5f;
+        if (AddUprightBox(m, h, area))
+        {
+            return;
+        }
         Span<Vector3> c =
         [
             new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z),
@@ -107,6 +111,54 @@ internal sealed class GridBuilder
         {
             Rasterize(c[BoxIndices[i]], c[BoxIndices[i + 1]], c[BoxIndices[i + 2]], area);
         }
+    }
+
+    /// <summary>A box turned only about the vertical is a prism: every column its footprint
+    /// covers gets the same span, with no triangle cutting. False for a tilted box.</summary>
+    private bool AddUprightBox(Matrix4x4 m, Vector3 h, byte area)
+    {
+        const float Tilt = 1e-5f;
+        if (MathF.Abs(m.M21) > Tilt || MathF.Abs(m.M23) > Tilt || MathF.Abs(m.M12) > Tilt || MathF.Abs(m.M32) > Tilt)
+        {
+            return false;
+        }
+        var center = new Vector3(m.M41, m.M42, m.M43);
+        float halfHeight = MathF.Abs(m.M22 * h.Y);
+        float lo = MathF.Max(center.Y - halfHeight, minY), hi = MathF.Min(center.Y + halfHeight, maxY);
+        if (hi < lo)
+        {
+            return true;
+        }
+        // Half sides of the footprint on the ground.
+        var u = new Vector2(m.M11, m.M13) * MathF.Abs(h.X);
+        var v = new Vector2(m.M31, m.M33) * MathF.Abs(h.Z);
+        float ex = MathF.Abs(u.X) + MathF.Abs(v.X), ez = MathF.Abs(u.Y) + MathF.Abs(v.Y);
+        int x0 = Math.Max(0, (int)MathF.Floor((center.X - ex - ox) / cs));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling((center.X + ex - ox) / cs) - 1);
+        int z0 = Math.Max(0, (int)MathF.Floor((center.Z - ez - oz) / cs));
+        int z1 = Math.Min(d - 1, (int)MathF.Ceiling((center.Z + ez - oz) / cs) - 1);
+        bool axisAligned = (MathF.Abs(u.Y) < Tilt && MathF.Abs(v.X) < Tilt) || (MathF.Abs(u.X) < Tilt && MathF.Abs(v.Y) < Tilt);
+        float lu = u.Length(), lv = v.Length();
+        Vector2 nu = lu > 0f ? u / lu : Vector2.UnitX, nv = lv > 0f ? v / lv : Vector2.UnitY;
+        float half = cs * 0.5f;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (!axisAligned)
+                {
+                    // Separating axes of the footprint's own sides (the grid axes are covered by the ranges).
+                    var dq = new Vector2(ox + (x + 0.5f) * cs - center.X, oz + (z + 0.5f) * cs - center.Z);
+                    if (MathF.Abs(Vector2.Dot(dq, nu)) >= lu + half * (MathF.Abs(nu.X) + MathF.Abs(nu.Y)) ||
+                        MathF.Abs(Vector2.Dot(dq, nv)) >= lv + half * (MathF.Abs(nv.X) + MathF.Abs(nv.Y)))
+                    {
+                        continue;
+                    }
+                }
+                AddSpan(x + z * w, lo, hi, area);
+            }
+        }
+        return true;
     }
 
     private void AddSphere(Matrix4x4 m, Vector3 size, byte area, Bounds bounds)

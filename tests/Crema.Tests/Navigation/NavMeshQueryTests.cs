@@ -240,6 +240,40 @@ public sealed class NavMeshQueryTests : IDisposable
         Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    public void A_box_source_leaves_the_same_ground_as_the_same_box_given_as_triangles(float degrees)
+    {
+        Matrix4x4 place = Matrix4x4.CreateRotationY(degrees * MathF.PI / 180) * Matrix4x4.CreateTranslation(0.3f, 0.4f, -0.2f);
+        var size = new Vector3(3, 0.8f, 1.5f);
+        var asBox = new NavScene().Floor();
+        asBox.Sources.Add(NavMeshBuildSource.Box(place, size));
+        var asMesh = new NavScene().Floor();
+        Vector3 h = size / 2;
+        Vector3[] corners =
+        [
+            new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z),
+            new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z),
+        ];
+        int[] faces = [0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7];
+        asMesh.Sources.Add(NavMeshBuildSource.Mesh(place, corners, faces));
+
+        NavMeshTriangulation a = Triangulate(asBox.Build()), b = Triangulate(asMesh.Build());
+
+        Assert.Equal(b.Vertices, a.Vertices, Near(1e-4f));
+        Assert.Equal(b.Areas, a.Areas);
+    }
+
+    private NavMeshTriangulation Triangulate(NavMeshData data)
+    {
+        NavMeshDataInstance instance = NavMesh.AddNavMeshData(data);
+        NavMeshTriangulation t = NavMesh.CalculateTriangulation();
+        instance.Remove();
+        return t;
+    }
+
     [Fact]
     public void Bad_build_input_is_refused_with_a_reason_and_leaves_the_data_as_it_was()
     {
