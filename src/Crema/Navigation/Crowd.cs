@@ -78,6 +78,7 @@ internal sealed class Crowd
             }
         }
         agent.Position = s is null ? point : nearest;
+        agent.PlacedVersion = agent.Mesh?.Version ?? 0;
         Write(agent);
         return s is not null;
     }
@@ -85,7 +86,9 @@ internal sealed class Crowd
     /// <summary>Picks up a move of the node made outside the agent.</summary>
     public void Resync(NavMeshAgent agent)
     {
-        if (agent.Transform.Position != agent.LastWritten || agent.Mesh is null || agent.Mesh.Surface is null)
+        // A rebuild or a new cut may have taken the ground from under the agent: snap again.
+        if (agent.Transform.Position != agent.LastWritten || agent.Mesh is null || agent.Mesh.Surface is null ||
+            agent.Mesh.Version != agent.PlacedVersion)
         {
             Place(agent, agent.Transform.Position, 2f);
         }

@@ -16,6 +16,8 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 LastWritten;
     internal NavMeshData? Mesh;
     internal int MeshVersion;
+    /// <summary>Mesh version the position was last snapped to.</summary>
+    internal int PlacedVersion;
     internal int Corner;
     internal float RepathTimer;
     internal Vector3 Chosen;

@@ -36,6 +36,9 @@ public abstract class Collider : Behaviour
     /// <summary>Finds the nearest hit within <paramref name="maxDistance"/>; fills everything but the collider.</summary>
     internal abstract bool RaycastWorld(Ray ray, float maxDistance, ref RaycastHit hit);
 
+    /// <summary>False while there is nothing to collide with (a mesh collider without triangles).</summary>
+    internal virtual bool HasShape => true;
+
     /// <summary>The collider's placement for overlap tests.</summary>
     internal abstract ColliderShape WorldShape();
 

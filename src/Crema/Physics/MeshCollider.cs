@@ -13,6 +13,8 @@ public sealed class MeshCollider : Collider
     public void SetTriangles(Vector3[] positions, int[] indices, Vector2[]? uvs = null) =>
         Mesh = new TriangleMesh(positions, indices, uvs);
 
+    internal override bool HasShape => Mesh is { TriangleCount: > 0 };
+
     internal override ColliderShape WorldShape()
     {
         Bounds b = Mesh?.Bounds ?? default;

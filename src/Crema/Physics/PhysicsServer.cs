@@ -197,8 +197,11 @@ public sealed class PhysicsServer
         sweep.Clear();
         for (int k = 0; k < n; k++)
         {
-            shapes[k] = colliders[k].WorldShape();
-            sweep.Add(k);
+            if (colliders[k].HasShape)
+            {
+                shapes[k] = colliders[k].WorldShape();
+                sweep.Add(k);
+            }
         }
         ColliderShape[] s = shapes;
         sweep.Sort(compareMinX);

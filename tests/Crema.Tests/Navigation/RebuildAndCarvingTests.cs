@@ -159,4 +159,25 @@ public sealed class RebuildAndCarvingTests : IDisposable
         surface.Enabled = true;
         Assert.True(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, NavMesh.AllAreas));
     }
+
+    [Fact]
+    public void An_agent_standing_where_a_table_is_cut_out_is_moved_to_the_edge_and_can_walk_on()
+    {
+        new NavScene().Floor().BuildAndAdd();
+        var walker = new Node("walker");
+        walker.Transform.Position = new Vector3(0.2f, 0, 0);
+        var agent = walker.AddComponent<NavMeshAgent>();
+        var table = new Node("table");
+        var obstacle = table.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Box;
+        obstacle.Size = new Vector3(2, 1, 2);
+        obstacle.Carving = true;
+
+        host.Step(0.02);
+
+        Assert.True(agent.IsOnNavMesh);
+        Assert.InRange(MathF.Max(MathF.Abs(walker.Transform.Position.X), MathF.Abs(walker.Transform.Position.Z)), 1.45f, 1.6f);
+        Assert.True(agent.SetDestination(new Vector3(5, 0, 0)));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+    }
 }

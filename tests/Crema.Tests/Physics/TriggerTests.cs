@@ -77,6 +77,15 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_collider_without_triangles_touches_nothing()
+    {
+        Make<BoxCollider>("zone", 0f, trigger: true);
+        Make<MeshCollider>("empty", 0f);
+        StepLogged("1");
+        Assert.Equal("step.1", log.Join());
+    }
+
+    [Fact]
     public void Two_solid_colliders_never_raise_trigger_events()
     {
         Make<BoxCollider>("a", 0f);
