@@ -129,6 +129,11 @@ internal sealed class GridBuilder
         {
             return true;
         }
+        // A solid reaching through the top of the area has its real top outside: no ground there.
+        if (center.Y + halfHeight > maxY)
+        {
+            area = SteepArea;
+        }
         // Half sides of the footprint on the ground.
         var u = new Vector2(m.M11, m.M13) * MathF.Abs(h.X);
         var v = new Vector2(m.M31, m.M33) * MathF.Abs(h.Z);
@@ -287,7 +292,7 @@ internal sealed class GridBuilder
                 {
                     continue;
                 }
-                AddSpan(x + z * w, MathF.Max(lo, minY), MathF.Min(hi, maxY), spanAreaValue);
+                AddSpan(x + z * w, MathF.Max(lo, minY), MathF.Min(hi, maxY), hi > maxY ? SteepArea : spanAreaValue);
             }
         }
     }

@@ -275,6 +275,25 @@ public sealed class NavMeshQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_walkable_block_taller_than_the_build_area_leaves_no_ground_at_the_area_ceiling()
+    {
+        var scene = new NavScene().Floor();
+        scene.Bounds = new Bounds(new Vector3(0, 1, 0), new Vector3(24, 4, 24));
+        // A 6 m tall block of ordinary area: its top is outside the area, so nothing of it is ground.
+        scene.Sources.Add(NavMeshBuildSource.Box(Matrix4x4.CreateTranslation(0, 3, 0), new Vector3(4, 6, 4)));
+        // A ramp rising 4 m over 10 m, through the area's ceiling at 3 m: ground only below it.
+        scene.Sources.Add(NavMeshBuildSource.Mesh(Matrix4x4.CreateTranslation(6, 0, 6),
+            [new(-5, 0, -2), new(5, 4, -2), new(5, 4, 2), new(-5, 0, 2)], [0, 2, 1, 0, 3, 2]));
+        scene.BuildAndAdd();
+
+        Assert.False(NavMesh.SamplePosition(new Vector3(0, 3, 0), out _, 0.5f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(new Vector3(9.8f, 3, 6), out _, 0.5f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(new Vector3(4, 1.2f, 6), out NavMeshHit ramp, 0.3f, NavMesh.AllAreas));
+        Assert.Equal(1.2f, ramp.Position.Y, 1);
+        Assert.True(NavMesh.SamplePosition(new Vector3(-6, 0, -6), out _, 0.1f, NavMesh.AllAreas));
+    }
+
+    [Fact]
     public void Bad_build_input_is_refused_with_a_reason_and_leaves_the_data_as_it_was()
     {
         var scene = new NavScene().Floor();
