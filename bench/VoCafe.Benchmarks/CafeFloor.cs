@@ -23,8 +23,8 @@ internal static class CafeFloor
         };
         for (int i = 0; i < 8; i++)
         {
-            // Four tables a row, 3.6 m apart: the aisles between two chairs are 1.15 m wide.
-            float x = -5.4f + (i % 4) * 3.6f, z = i < 4 ? -2.5f : 1.5f;
+            // Four tables a row, 3.8 m apart: the aisles between two chairs are 1.35 m wide.
+            float x = -5.7f + (i % 4) * 3.8f, z = i < 4 ? -2.5f : 1.5f;
             s.Add(NavMeshBuildSource.Box(Matrix4x4.CreateTranslation(x, 0.38f, z), new Vector3(1.1f, 0.76f, 1.1f), NavMesh.NotWalkableArea));
             s.Add(NavMeshBuildSource.Box(Matrix4x4.CreateTranslation(x - 1.0f, 0.23f, z), new Vector3(0.45f, 0.46f, 0.45f), NavMesh.NotWalkableArea));
             s.Add(NavMeshBuildSource.Box(Matrix4x4.CreateTranslation(x + 1.0f, 0.23f, z), new Vector3(0.45f, 0.46f, 0.45f), NavMesh.NotWalkableArea));

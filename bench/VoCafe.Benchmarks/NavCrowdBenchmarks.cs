@@ -12,6 +12,7 @@ namespace VoCafe.Benchmarks;
 /// against the same 50 agents walking without it.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavCrowdBenchmarks
 {
     private const int Count = 50;

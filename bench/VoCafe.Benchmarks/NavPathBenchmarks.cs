@@ -12,6 +12,7 @@ namespace VoCafe.Benchmarks;
 /// against the floor of any query: snapping its two ends to the mesh.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavPathBenchmarks
 {
     private HeadlessHost host = null!;
@@ -30,7 +31,7 @@ public class NavPathBenchmarks
         {
             throw new InvalidOperationException($"café path is {path.Status}");
         }
-        Console.WriteLine($"// café mesh: {NavigationServer.Of(host.World).Meshes[0].PolygonCount} polygons, path of {path.CornerCount} corners, {path.Length:F2} m");
+        Console.WriteLine($"// café mesh: {NavigationServer.Of(host.World).Meshes[0].PolygonCount} polygons, path of {path.CornerCount} corners, {path.Length:F2} m: {string.Join(" ", path.Corners.Select(c => $"({c.X:F1},{c.Z:F1})"))}");
     }
 
     [GlobalCleanup]

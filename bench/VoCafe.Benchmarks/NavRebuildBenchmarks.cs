@@ -12,6 +12,7 @@ namespace VoCafe.Benchmarks;
 /// discs, a few meshes) against the floor alone, the least any rebuild of that area does.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavRebuildBenchmarks
 {
     private readonly NavMeshBuildSettings settings = new();

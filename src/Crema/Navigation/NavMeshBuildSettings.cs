@@ -6,8 +6,9 @@ public sealed class NavMeshBuildSettings
     /// <summary>Agent type this set belongs to; 0 is the default agent.</summary>
     public int AgentTypeId { get; set; }
 
-    /// <summary>Walkable ground is kept this far from walls and edges; a passage narrower than
-    /// twice this closes. 0.5 by default.</summary>
+    /// <summary>Walkable ground is kept this far from walls and edges; 0.5 by default. A passage
+    /// narrower than twice this always closes; one wider than twice this plus two cells always
+    /// stays open (in between it depends on where the walls fall in the grid).</summary>
     public float AgentRadius { get; set; } = 0.5f;
 
     /// <summary>Free height needed above walkable ground; 2 by default.</summary>
