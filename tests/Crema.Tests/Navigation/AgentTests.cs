@@ -211,6 +211,34 @@ public sealed class AgentTests : IDisposable
     }
 
     [Fact]
+    public void The_same_crowd_walks_the_same_way_every_time()
+    {
+        static string Walk()
+        {
+            using var run = new HeadlessHost();
+            run.World.Timing.FixedDeltaTime = 0.02f;
+            new NavScene().Floor().Wall(-1, -3, 1, 3).BuildAndAdd();
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 6; i++)
+            {
+                agents.Add(Agent("a" + i, new Vector3(-6, 0, -3 + i * 1.2f), a => a.AvoidancePriority = 40 + i % 3));
+                agents.Add(Agent("b" + i, new Vector3(6, 0, -2.5f + i * 1.2f)));
+            }
+            foreach (NavMeshAgent a in agents)
+            {
+                a.SetDestination(a.Transform.Position * new Vector3(-1, 1, -1));
+            }
+            for (int f = 0; f < 200; f++)
+            {
+                run.Step(0.02);
+            }
+            return string.Join(" ", agents.Select(a => a.Transform.Position.ToString("F5", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Assert.Equal(Walk(), Walk());
+    }
+
+    [Fact]
     public void Warp_moves_at_once_and_the_agent_walks_on_from_there()
     {
         new NavScene().Floor().BuildAndAdd();
