@@ -29,9 +29,10 @@ public static class NavMesh
     /// <summary>Removes a registration (an empty or removed one is ignored).</summary>
     public static void RemoveNavMeshData(NavMeshDataInstance instance) => instance.Remove();
 
-    /// <summary>Computes a path on the areas of <paramref name="areaMask"/>. Returns false (status
-    /// invalid) when the start is not on a mesh; a target that cannot be reached gives a partial
-    /// path to the nearest reachable point.</summary>
+    /// <summary>Computes a path on the areas of <paramref name="areaMask"/>. The start and the
+    /// target are first moved to the nearest ground within 2 m (or the agent height, if taller).
+    /// Returns false (status invalid) when the start is not near a mesh; a target that cannot be
+    /// reached gives a partial path to the nearest reachable point.</summary>
     public static bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path) =>
         Server.CalculatePath(from, to, areaMask, path);
 
