@@ -109,7 +109,7 @@ public sealed class WorldRectX
             point = Vector2.Zero;
             return false;
         }
-        point = a + (b - a) * (e / (sd - sc));
+        point = sc == 0f && sd == 0f ? FirstSharedPoint(a, b, c, d) : a + (b - a) * (e / (sd - sc));
         return true;
     }
 
@@ -229,6 +229,31 @@ public sealed class WorldRectX
         {
             return false;
         }
+        if (sc == 0f && sd == 0f)
+        {
+            // On one line the side tests say nothing: the segments meet only where they overlap.
+            Vector2 axis = b - a != Vector2.Zero ? b - a : d - c;
+            float ta = Vector2.Dot(a, axis), tb = Vector2.Dot(b, axis), tc = Vector2.Dot(c, axis), td = Vector2.Dot(d, axis);
+            return MathF.Max(MathF.Min(ta, tb), MathF.Min(tc, td)) <= MathF.Min(MathF.Max(ta, tb), MathF.Max(tc, td));
+        }
         return !(e * (sc + e - sd) > 0f);
+    }
+
+    /// <summary>Of two overlapping segments on one line, the shared point nearest a.</summary>
+    private static Vector2 FirstSharedPoint(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Vector2 axis = b - a != Vector2.Zero ? b - a : d - c;
+        float ta = Vector2.Dot(a, axis), tb = Vector2.Dot(b, axis);
+        bool OnAb(Vector2 p)
+        {
+            float t = Vector2.Dot(p, axis);
+            return t >= MathF.Min(ta, tb) && t <= MathF.Max(ta, tb);
+        }
+        if (Vector2.Dot(c, axis) <= ta == Vector2.Dot(d, axis) <= ta)
+        {
+            // a is not inside cd: the overlap starts at the end of cd nearer a.
+            return !OnAb(c) ? d : !OnAb(d) ? c : Vector2.DistanceSquared(a, c) <= Vector2.DistanceSquared(a, d) ? c : d;
+        }
+        return a;
     }
 }
