@@ -40,7 +40,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         // Mirrored quads (negative scale) turn their winding around; 2D quads are never culled.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
 
         bool clipping = false;
         Rect clip = default;

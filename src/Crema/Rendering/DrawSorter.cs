@@ -1,0 +1,47 @@
+namespace Crema.Rendering;
+
+/// <summary>A camera's draw list for one pass, sorted by render queue, then by distance (front
+/// to back for opaque, back to front for transparent) with sortable integer keys, so sorting
+/// does no comparisons through delegates and allocates nothing once grown.</summary>
+internal sealed class DrawSorter
+{
+    private ulong[] keys = new ulong[64];
+    private DrawEntry[] entries = new DrawEntry[64];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawEntry> Entries => entries.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void Add(in DrawEntry entry, int queue, float distance, bool backToFront)
+    {
+        if (Count == keys.Length)
+        {
+            Array.Resize(ref keys, Count * 2);
+            Array.Resize(ref entries, Count * 2);
+        }
+        uint d = SortableDistance(distance);
+        keys[Count] = ((ulong)(uint)Math.Clamp(queue, 0, int.MaxValue) << 32) | (backToFront ? ~d : d);
+        entries[Count] = entry;
+        Count++;
+    }
+
+    public void Sort()
+    {
+        if (Count > 1)
+        {
+            Array.Sort(keys, entries, 0, Count);
+        }
+    }
+
+    /// <summary>Maps a float onto an unsigned integer with the same order.</summary>
+    private static uint SortableDistance(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+    }
+}
+
+/// <summary>One sub-mesh of one renderer, with its resolved material pass.</summary>
+internal readonly record struct DrawEntry(MeshRenderer Renderer, int SubMesh, MaterialState State);
