@@ -9,8 +9,8 @@ namespace Crema.Rendering;
 /// Reads the meshes of a glTF 2.0 file (.gltf with its buffers, or .glb) into one
 /// <see cref="Mesh"/>: every mesh instance of the default scene, placed by its node, with one
 /// sub-mesh per triangle primitive in file order. glTF is right-handed; its X axis is mirrored
-/// into this engine's left-handed space (and the winding turned around with it), so a model
-/// facing +Z in the file faces +Z here.
+/// into this engine's left-handed space, so a model facing +Z in the file faces +Z here and its
+/// triangles keep their order (counter-clockwise seen from the front in both).
 /// </summary>
 public static class GltfMeshReader
 {
@@ -75,10 +75,10 @@ public static class GltfMeshReader
                 int start = indices.Count;
                 foreach ((int A, int B, int C) tri in prim.GetTriangleIndices())
                 {
-                    // Mirroring one axis turns the winding around.
+                    // Mirrored X with the change of handedness: the winding on screen stays counter-clockwise.
                     indices.Add(first + tri.A);
-                    indices.Add(first + tri.C);
                     indices.Add(first + tri.B);
+                    indices.Add(first + tri.C);
                 }
                 runs.Add(new SubMesh(start, indices.Count - start));
             }
