@@ -16,6 +16,9 @@ namespace Crema.Rendering;
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> EnabledCameras = new();
+    private static readonly string[] PassSuffixes = ["/Opaque", "/Transparent", "/Canvases", "/Final"];
+    private readonly string[] passNames = new string[PassSuffixes.Length];
+    private string? passNamesFor;
 
     /// <summary>True for an orthographic projection.</summary>
     public bool Orthographic { get; set; }
@@ -186,6 +189,21 @@ public sealed class Camera : Behaviour
             return new Ray(near, Transform.Forward);
         }
         return new Ray(near, near - Transform.Position);
+    }
+
+    /// <summary>"Name/Opaque" and the like, made again only when the camera's name changes.</summary>
+    internal string PassName(CameraPass pass)
+    {
+        string name = Name;
+        if (!ReferenceEquals(name, passNamesFor))
+        {
+            for (int i = 0; i < PassSuffixes.Length; i++)
+            {
+                passNames[i] = name + PassSuffixes[i];
+            }
+            passNamesFor = name;
+        }
+        return passNames[(int)pass];
     }
 
     /// <summary>True when the node's layer is in <see cref="CullingMask"/>.</summary>

@@ -1,16 +1,18 @@
 namespace Crema.Rendering;
 
 /// <summary>A camera's draw list for one pass, sorted by render queue, then by distance (front
-/// to back for opaque, back to front for transparent) with sortable integer keys, so sorting
-/// does no comparisons through delegates and allocates nothing once grown.</summary>
+/// to back for opaque, back to front for transparent). Sorting moves only integer keys and
+/// indices, never the entries, and allocates nothing once the arrays have grown.</summary>
 internal sealed class DrawSorter
 {
     private ulong[] keys = new ulong[64];
+    private int[] order = new int[64];
     private DrawEntry[] entries = new DrawEntry[64];
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<DrawEntry> Entries => entries.AsSpan(0, Count);
+    /// <summary>The entry at sorted position <paramref name="i"/>.</summary>
+    public ref readonly DrawEntry this[int i] => ref entries[order[i]];
 
     public void Clear() => Count = 0;
 
@@ -19,10 +21,12 @@ internal sealed class DrawSorter
         if (Count == keys.Length)
         {
             Array.Resize(ref keys, Count * 2);
+            Array.Resize(ref order, Count * 2);
             Array.Resize(ref entries, Count * 2);
         }
         uint d = SortableDistance(distance);
         keys[Count] = ((ulong)(uint)Math.Clamp(queue, 0, int.MaxValue) << 32) | (backToFront ? ~d : d);
+        order[Count] = Count;
         entries[Count] = entry;
         Count++;
     }
@@ -31,7 +35,7 @@ internal sealed class DrawSorter
     {
         if (Count > 1)
         {
-            Array.Sort(keys, entries, 0, Count);
+            Array.Sort(keys, order, 0, Count);
         }
     }
 

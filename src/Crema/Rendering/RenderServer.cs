@@ -295,16 +295,26 @@ public sealed class RenderServer : IDisposable
                 baseCameras.Add(c);
             }
         }
-        // Stable: equal keys keep enable order.
-        Camera[] sorted = baseCameras
-            .Select((c, i) => (c, i))
-            .OrderBy(p => p.c.TargetTexture is null ? 1 : 0)
-            .ThenBy(p => p.c.Depth)
-            .ThenBy(p => p.i)
-            .Select(p => p.c)
-            .ToArray();
-        baseCameras.Clear();
-        baseCameras.AddRange(sorted);
+        // Insertion sort: stable (equal keys keep enable order) and free of allocations.
+        for (int i = 1; i < baseCameras.Count; i++)
+        {
+            Camera c = baseCameras[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(baseCameras[j], c))
+            {
+                baseCameras[j + 1] = baseCameras[j];
+                j--;
+            }
+            baseCameras[j + 1] = c;
+        }
+    }
+
+    /// <summary>Render-texture cameras before screen cameras, then by depth.</summary>
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture is null ? 1 : 0;
+        int tb = b.TargetTexture is null ? 1 : 0;
+        return ta != tb ? ta > tb : a.Depth > b.Depth;
     }
 
     private bool ScreenFullyCleared(Display display)
@@ -380,7 +390,7 @@ public sealed class RenderServer : IDisposable
                     image = RunPostEffects(c, image);
                 }
             }
-            BlitPass($"{baseCamera.Name}/Final", image, final, null, 0, viewport);
+            BlitPass(baseCamera.PassName(CameraPass.Final), image, final, null, 0, viewport);
         }
         finally
         {
@@ -452,7 +462,7 @@ public sealed class RenderServer : IDisposable
     {
         string name = camera.Name;
         ViewUniforms view = ViewOf(camera);
-        BeginPass(new RenderPassInfo($"{name}/Opaque", target, area));
+        BeginPass(new RenderPassInfo(camera.PassName(CameraPass.Opaque), target, area));
         bool clearColor = isBase && camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         bool clearDepth = camera.ClearFlags != CameraClearFlags.Nothing;
         if (clearColor || clearDepth)
@@ -471,7 +481,7 @@ public sealed class RenderServer : IDisposable
 
         if (transparent.Count > 0)
         {
-            BeginPass(new RenderPassInfo($"{name}/Transparent", target, area));
+            BeginPass(new RenderPassInfo(camera.PassName(CameraPass.Transparent), target, area));
             Device.SetView(view);
             DrawAll(transparent);
             Device.EndPass();
@@ -479,7 +489,7 @@ public sealed class RenderServer : IDisposable
 
         if (Canvases is { } ui)
         {
-            canvasContext.Begin(camera, new RenderPassInfo($"{name}/Canvases", target, area), targetSize, canvasOffset, canvasScale);
+            canvasContext.Begin(camera, new RenderPassInfo(camera.PassName(CameraPass.Canvases), target, area), targetSize, canvasOffset, canvasScale);
             try
             {
                 ui.SubmitCameraCanvases(camera, canvasContext);
@@ -561,8 +571,9 @@ public sealed class RenderServer : IDisposable
 
     private void DrawAll(DrawSorter sorter)
     {
-        foreach (ref readonly DrawEntry e in sorter.Entries)
+        for (int i = 0; i < sorter.Count; i++)
         {
+            ref readonly DrawEntry e = ref sorter[i];
             Mesh mesh = e.Renderer.Mesh!;
             if (!EnsureMesh(mesh))
             {
