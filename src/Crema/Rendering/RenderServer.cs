@@ -25,7 +25,9 @@ public sealed class RenderServer : IDisposable
     private readonly DrawSorter transparent = new();
     private readonly CanvasDrawContext canvasContext;
     private readonly Vector4[] frustum = new Vector4[6];
-    private readonly HashSet<Camera> reportedStackProblems = new();
+    private readonly HashSet<Camera> reportedProblems = new();
+    private const int TemporaryIdleFrames = 60;
+    private int frameNumber;
     private float renderScale = 1f;
     private int passes;
     private int meshDraws;
@@ -131,6 +133,7 @@ public sealed class RenderServer : IDisposable
         {
             Device.EndFrame();
             LastFrame = new RenderStats(passes, meshDraws, culled);
+            FreeIdleTemporaries();
         }
     }
 
@@ -161,10 +164,14 @@ public sealed class RenderServer : IDisposable
             {
                 freeTemporaries.RemoveAt(i);
                 usedTemporaries.Add(t);
+                t.LastUsedFrame = frameNumber;
                 return t;
             }
         }
-        var created = new RenderTexture(width, height, depthBits, format, $"Temporary {width}x{height}") { IsTemporary = true };
+        var created = new RenderTexture(width, height, depthBits, format, $"Temporary {width}x{height}")
+        {
+            LastUsedFrame = frameNumber,
+        };
         created.CreateOn(Device);
         usedTemporaries.Add(created);
         return created;
@@ -178,6 +185,9 @@ public sealed class RenderServer : IDisposable
             freeTemporaries.Add(texture);
         }
     }
+
+    /// <summary>Temporary targets waiting in the pool.</summary>
+    public int TemporariesPooled => freeTemporaries.Count;
 
     /// <summary>Frees the pooled targets nobody holds.</summary>
     public void ClearTemporaryPool()
@@ -261,7 +271,7 @@ public sealed class RenderServer : IDisposable
         {
             return;
         }
-        if (destination is not null && !destination.IsCreated && !destination.CreateOn(Device))
+        if (destination is not null && (destination.IsDestroyed || (!destination.IsCreated && !destination.CreateOn(Device))))
         {
             return;
         }
@@ -273,6 +283,20 @@ public sealed class RenderServer : IDisposable
         Device.SetView(ViewUniforms.FullScreen(TimeVector));
         Device.Blit(source, state, material?.Name ?? "Copy");
         Device.EndPass();
+    }
+
+    /// <summary>Pooled targets nobody asked for in a while (an old window size) leave the card.</summary>
+    private void FreeIdleTemporaries()
+    {
+        frameNumber++;
+        for (int i = freeTemporaries.Count - 1; i >= 0; i--)
+        {
+            if (frameNumber - freeTemporaries[i].LastUsedFrame > TemporaryIdleFrames)
+            {
+                freeTemporaries[i].Release();
+                freeTemporaries.RemoveAt(i);
+            }
+        }
     }
 
     private Display ScreenOf() => world.GetService<Display>() ?? FallbackDisplay;
@@ -347,6 +371,14 @@ public sealed class RenderServer : IDisposable
     private void RenderStack(Camera baseCamera)
     {
         RenderTexture? final = baseCamera.TargetTexture;
+        if (final is not null && final.IsDestroyed)
+        {
+            if (reportedProblems.Add(baseCamera))
+            {
+                EngineLog.Warning($"Camera '{baseCamera.Name}' draws into a destroyed render texture; it is skipped until it gets another target");
+            }
+            return;
+        }
         if (final is not null && !final.IsCreated && !final.CreateOn(Device))
         {
             return;
@@ -410,7 +442,7 @@ public sealed class RenderServer : IDisposable
             }
             if (o.RenderType != CameraRenderType.Overlay)
             {
-                if (reportedStackProblems.Add(o))
+                if (reportedProblems.Add(o))
                 {
                     EngineLog.Warning($"Camera '{o.Name}' is in the stack of '{baseCamera.Name}' but is not an overlay camera; it is left out of the stack");
                 }

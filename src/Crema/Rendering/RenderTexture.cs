@@ -50,8 +50,8 @@ public sealed class RenderTexture : Texture
     /// <summary>The device holding the target.</summary>
     internal IRenderDevice? Device { get; private set; }
 
-    /// <summary>True while the texture sits in the server's pool of temporary targets.</summary>
-    internal bool IsTemporary { get; set; }
+    /// <summary>The server frame in which a temporary target was last handed out.</summary>
+    internal int LastUsedFrame { get; set; }
 
     /// <summary>Allocates the target on the current world's render server; true when it exists afterwards.</summary>
     public bool Create()

@@ -79,6 +79,50 @@ public sealed class TargetAndReadBackTests : IDisposable
     }
 
     [Fact]
+    public void Pooled_targets_nobody_asks_for_leave_the_card_after_a_while()
+    {
+        f.Server.RenderScale = 0.5f;
+        f.AddCamera("Main");
+        f.Server.Render();
+        Assert.Equal(1, f.Server.TemporariesPooled);
+        int live = f.Device.LiveTargets;
+
+        f.Server.RenderScale = 1f;
+        for (int i = 0; i < 61; i++)
+        {
+            f.Server.Render();
+        }
+
+        Assert.Equal(0, f.Server.TemporariesPooled);
+        Assert.Equal(live - 1, f.Device.LiveTargets);
+    }
+
+    [Fact]
+    public void A_camera_whose_target_was_destroyed_is_skipped_with_one_warning()
+    {
+        var log = new List<string>();
+        void OnLine(Crema.Diagnostics.LogSeverity s, string line) => log.Add(line);
+        Crema.Diagnostics.EngineLog.LineWritten += OnLine;
+        try
+        {
+            Camera probe = f.AddCamera("Probe");
+            probe.TargetTexture = new RenderTexture(16, 16, name: "Gone");
+            f.AddCamera("Main");
+            f.Server.Render();
+            CremaObject.DestroyImmediate(probe.TargetTexture);
+            f.Server.Render();
+            f.Server.Render();
+        }
+        finally
+        {
+            Crema.Diagnostics.EngineLog.LineWritten -= OnLine;
+        }
+
+        Assert.Equal(["Main/Opaque"], f.PassNames());
+        Assert.Single(log, l => l.Contains("Camera 'Probe' draws into a destroyed render texture", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Reading_back_gives_the_target_as_drawn_and_a_png_file_of_it()
     {
         f.Display.Resize(40, 30);
