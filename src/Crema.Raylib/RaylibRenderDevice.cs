@@ -39,7 +39,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     private readonly List<RaylibMesh> meshes = new();
     private readonly List<RaylibShaderProgram> programs = new();
     private readonly List<RaylibRenderTarget> targets = new();
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly Mesh fullScreenQuad;
     private ShaderVariant? copyVariant;
     private ViewUniforms view;
@@ -184,7 +183,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     {
         if (variant.DeviceHandle is RaylibShaderProgram p && programs.Remove(p) && !disposed)
         {
-            Rlgl.UnloadShaderProgram(p.Id);
+            Unload(p);
         }
         variant.DeviceHandle = null;
     }
@@ -323,12 +322,41 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     /// <inheritdoc />
     public void DrawQuads(ReadOnlySpan<DrawQuad> quadList, MaterialState? material, string label)
     {
-        if (material is not null && reported.Add("quad-material"))
+        if (material?.Variant.DeviceHandle is RaylibShaderProgram p)
         {
-            EngineLog.Warning($"UI quads with a material ('{material.Material?.Name}', {label}) are drawn without it on this device for now");
+            // The quad batch draws with this program: its vertex layout matches the engine's fixed
+            // locations, its matrix goes into the view-projection and each quad's texture into "_MainTex".
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(p.Id);
+            Matrix(p.Model, Matrix4x4.Identity);
+            Matrix(p.InverseViewProjection, view.InverseViewProjection);
+            Vec4(p.Time, view.Time);
+            SetValues(p, material, null, firstSlot: 1, skipMainTexture: true);
+            Rlgl.DisableShader();
+            Rlgl.SetShader(p.Id, BatchLocations(p));
+            quads.DrawQuads(quadList, targetWidth, targetHeight, flip);
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.ActiveTextureSlot(0);
         }
-        quads.DrawQuads(quadList, targetWidth, targetHeight, flip);
+        else
+        {
+            quads.DrawQuads(quadList, targetWidth, targetHeight, flip);
+        }
         ApplyViewport();
+    }
+
+    private static int* BatchLocations(RaylibShaderProgram p)
+    {
+        if (p.BatchLocations == 0)
+        {
+            const int count = 32;
+            var locs = (int*)System.Runtime.InteropServices.NativeMemory.Alloc(count, sizeof(int));
+            new Span<int>(locs, count).Fill(-1);
+            locs[(int)ShaderLocationIndex.MatrixMvp] = p.ViewProjection;
+            locs[(int)ShaderLocationIndex.MapAlbedo] = p.MainTexture >= 0 ? p.Uniforms[p.MainTexture] : -1;
+            p.BatchLocations = (nint)locs;
+        }
+        return (int*)p.BatchLocations;
     }
 
     /// <inheritdoc />
@@ -411,7 +439,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
         }
         foreach (RaylibShaderProgram p in programs)
         {
-            Rlgl.UnloadShaderProgram(p.Id);
+            Unload(p);
         }
         foreach (RaylibRenderTarget t in targets)
         {
@@ -506,14 +534,14 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
         Vec4(p.TargetSize, new Vector4(viewport.Width, viewport.Height, 1f / Math.Max(1, viewport.Width), 1f / Math.Max(1, viewport.Height)));
     }
 
-    private void SetValues(RaylibShaderProgram p, MaterialState state, Texture? source)
+    private void SetValues(RaylibShaderProgram p, MaterialState state, Texture? source, int firstSlot = 0, bool skipMainTexture = false)
     {
         IReadOnlyList<ShaderUniform> uniforms = state.Variant.Uniforms;
-        int slot = 0;
+        int slot = firstSlot;
         for (int i = 0; i < uniforms.Count; i++)
         {
             int loc = p.Uniforms[i];
-            if (loc < 0)
+            if (loc < 0 || (skipMainTexture && i == p.MainTexture))
             {
                 continue;
             }
@@ -634,6 +662,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
         fixed (byte* n = bytes)
         {
             return Rlgl.GetLocationUniform(program, (sbyte*)n);
+        }
+    }
+
+    private static void Unload(RaylibShaderProgram p)
+    {
+        Rlgl.UnloadShaderProgram(p.Id);
+        if (p.BatchLocations != 0)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p.BatchLocations);
+            p.BatchLocations = 0;
         }
     }
 

@@ -19,4 +19,8 @@ internal sealed class RaylibShaderProgram
 
     /// <summary>Index into the variant's uniforms of "_MainTex", or -1.</summary>
     public int MainTexture = -1;
+
+    /// <summary>The location table the quad batch reads (its matrix into the view-projection,
+    /// its texture into "_MainTex"), made when the program first shades UI quads; 0 before.</summary>
+    public nint BatchLocations;
 }

@@ -43,6 +43,21 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
         #endif
         """;
 
+    private const string TintSource = """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Tint;
+        #ifdef CREMA_VERTEX
+        out vec2 uv;
+        out vec4 tint;
+        void main() { uv = crema_UV; tint = crema_Color; gl_Position = crema_ViewProjection * crema_Model * vec4(crema_Position, 1.0); }
+        #else
+        in vec2 uv;
+        in vec4 tint;
+        out vec4 color;
+        void main() { color = texture(_MainTex, uv) * tint * _Tint; }
+        #endif
+        """;
+
     private static readonly Color Background = Color.FromBytes(10, 20, 30);
     private static readonly Color CupColor = new(1f, 0.5f, 0.25f);
     private XvfbServer? xvfb;
@@ -137,6 +152,47 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
     {
         Vector3 s = camera.WorldToScreenPoint(world);
         return ((int)s.X, (int)s.Y);
+    }
+
+    /// <summary>A plain red quad and a white quad shaded blue by a material, in screen pixels (y down).</summary>
+    private sealed class TwoQuadCanvas(Material tint) : ICanvasSubmitter
+    {
+        public void SubmitCameraCanvases(Camera camera, CanvasDrawContext context)
+        {
+            context.DrawQuads([Quad(10, 10, 30, 20, Color.Red)]);
+            context.DrawQuads([Quad(100, 80, 30, 20, Color.White)], tint, "tinted");
+        }
+
+        public void SubmitOverlayCanvases(CanvasDrawContext context)
+        {
+        }
+
+        private static DrawQuad Quad(float x, float y, float w, float h, Color c) => new()
+        {
+            P0 = new(x, y), P1 = new(x + w, y), P2 = new(x + w, y + h), P3 = new(x, y + h),
+            UV0 = new(0, 0), UV1 = new(1, 0), UV2 = new(1, 1), UV3 = new(0, 1),
+            Color = c,
+        };
+    }
+
+    [Fact]
+    public void Canvases_draw_into_their_cameras_target_with_or_without_a_material()
+    {
+        RenderServer server = Open();
+        var tint = new Material(new Crema.Rendering.Shader("Tint", [new ShaderPass("Tint", TintSource)]));
+        tint.SetColor("_Tint", Color.Blue);
+        server.Canvases = new TwoQuadCanvas(tint);
+        var camera = new Node("UI").AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        camera.TargetTexture = new RenderTexture(160, 120, 24, name: "UI image");
+
+        server.Render();
+        Texture2D shot = server.ReadPixels(camera.TargetTexture)!;
+
+        Near(Background, shot.GetPixel(150, 110));
+        Near(Color.Red, shot.GetPixel(20, 15));
+        Near(Color.Blue, shot.GetPixel(115, 90));
+        Near(Background, shot.GetPixel(20, 90));
     }
 
     /// <summary>The quad facing the camera is drawn, the one turned away is not (back faces are culled).</summary>
