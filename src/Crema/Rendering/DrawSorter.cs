@@ -33,9 +33,25 @@ internal sealed class DrawSorter
 
     public void Sort()
     {
-        if (Count > 1)
+        if (Count < 2)
         {
-            Array.Sort(keys, order, 0, Count);
+            return;
+        }
+        Array.Sort(keys, order, 0, Count);
+        // The sort is not stable: equal keys (a material's passes, renderers at one distance) go
+        // back to the order they were added in, so passes draw in pass order.
+        for (int start = 0; start < Count;)
+        {
+            int end = start + 1;
+            while (end < Count && keys[end] == keys[start])
+            {
+                end++;
+            }
+            if (end - start > 1)
+            {
+                Array.Sort(order, start, end - start);
+            }
+            start = end;
         }
     }
 

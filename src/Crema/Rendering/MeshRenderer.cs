@@ -28,7 +28,8 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    /// <summary>The first shared material.</summary>
+    /// <summary>The first shared material (a shortcut: <see cref="SharedMaterials"/> is what is saved).</summary>
+    [NotSerialized]
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
@@ -42,13 +43,16 @@ public sealed class MeshRenderer : Behaviour
         {
             if (!ownsCopies)
             {
-                for (int i = 0; i < sharedMaterials.Length; i++)
+                // A new array: clones of a template share the one they were copied from.
+                var copies = new Material?[sharedMaterials.Length];
+                for (int i = 0; i < copies.Length; i++)
                 {
                     if (sharedMaterials[i] is { } m)
                     {
-                        sharedMaterials[i] = new Material(m) { Name = m.Name + " (Instance)" };
+                        copies[i] = new Material(m) { Name = m.Name + " (Instance)" };
                     }
                 }
+                sharedMaterials = copies;
                 ownsCopies = true;
             }
             return sharedMaterials;

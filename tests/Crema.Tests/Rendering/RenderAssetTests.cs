@@ -172,6 +172,41 @@ public sealed class RenderAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_template_places_a_mesh_renderer_with_its_model_and_materials_by_asset_path()
+    {
+        (string json, _) = TwoPrimitiveModel("");
+        res.Write("Models/Cup.gltf", json);
+        res.Write("Shaders/Lit.shader.json", LitShader);
+        res.Write("Shaders/Lit.glsl", "void main() {}");
+        res.Write("Materials/Cup.mat.json", "{ \"shader\": \"Shaders/Lit\" }");
+        res.Write("Materials/Saucer.mat.json", "{ \"shader\": \"Shaders/Lit\", \"queue\": \"Transparent\" }");
+        res.Write("Prefabs/Cup.template.json", """
+            { "name": "Cup", "layer": 3, "components": [
+              { "type": "Crema.Rendering.MeshRenderer", "fields": {
+                  "Mesh": { "$asset": "Models/Cup" },
+                  "SharedMaterials": [ { "$asset": "Materials/Cup" }, { "$asset": "Materials/Saucer" } ] } } ] }
+            """);
+
+        var template = store.Load<Template>("Prefabs/Cup")!;
+        Node cup = CremaObject.Instantiate(template.Prototype);
+        f.AddCamera("Main", new Vector3(0, 0, -5));
+        f.Server.Render();
+
+        var renderer = cup.GetComponent<MeshRenderer>()!;
+        Assert.Same(store.Load<Mesh>("Models/Cup"), renderer.Mesh);
+        Assert.Equal(["Cup", "Saucer"], renderer.SharedMaterials.Select(m => m!.Name));
+        // Every pass of the shader draws: sub-mesh 0 with the cup material, sub-mesh 1 (transparent) with the saucer's.
+        Assert.Equal([(0, "Lit/Forward"), (0, "Lit/Outline")], f.Device.Pass("Main/Opaque").Draws.Select(d => (d.SubMesh, d.Variant)));
+        Assert.Equal([(1, "Saucer"), (1, "Saucer")], f.Device.Pass("Main/Transparent").Draws.Select(d => (d.SubMesh, d.Material)));
+
+        // A clone's own materials leave the template and the other clones alone.
+        Node second = CremaObject.Instantiate(template.Prototype);
+        renderer.Material!.SetColor("_BaseColor", Color.Red);
+        Assert.Equal(["Cup", "Saucer"], second.GetComponent<MeshRenderer>()!.SharedMaterials.Select(m => m!.Name));
+        Assert.Same(store.Load<Material>("Materials/Cup"), template.Prototype.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Fact]
     public void A_gltf_model_may_not_read_buffers_outside_its_folder()
     {
         (string json, _) = TwoPrimitiveModel("../secret.bin");

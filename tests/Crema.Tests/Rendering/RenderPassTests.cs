@@ -32,6 +32,29 @@ public sealed class RenderPassTests : IDisposable
         Assert.Equal(7, f.Server.LastFrame.MeshDraws);
     }
 
+    [Fact]
+    public void A_multi_pass_material_draws_its_passes_in_order_for_every_renderer_even_at_equal_distances()
+    {
+        var passes = new List<ShaderPass>();
+        for (int i = 0; i < 6; i++)
+        {
+            passes.Add(new ShaderPass("P" + i, RenderFixture.UnlitSource));
+        }
+        var layered = new Material(new Shader("Layered", passes, renderQueue: RenderQueue.Transparent)) { Name = "Layered" };
+        f.AddCamera("Main");
+        for (int i = 0; i < 8; i++)
+        {
+            f.AddCube("C" + i, new Vector3(i - 4, 0, 10), layered);
+        }
+
+        f.Server.Render();
+
+        foreach (IGrouping<string, RecordedDraw> perRenderer in f.Device.Pass("Main/Transparent").Draws.GroupBy(d => d.Label))
+        {
+            Assert.Equal(passes.Select(p => "Layered/" + p.Name), perRenderer.Select(d => d.Variant));
+        }
+    }
+
     [Theory]
     [InlineData(0, -1, true)]
     [InlineData(5, -1, true)]
