@@ -396,7 +396,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
         int w, h;
         if (source is null)
         {
-            (w, h) = (screenWidth, screenHeight);
+            (w, h) = (Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
             // Read from the window's own framebuffer, rows come back from the top.
             Rlgl.DisableFramebuffer();
             data = Rlgl.ReadScreenPixels(w, h);

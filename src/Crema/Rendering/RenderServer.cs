@@ -145,6 +145,32 @@ public sealed class RenderServer : IDisposable
         RenderStackGuarded(camera);
     }
 
+    /// <summary>Renders <paramref name="camera"/> (with its stack) into a picture of its own, of
+    /// that size, and reads it back: scene photos and UI backgrounds. The camera's own target is
+    /// left as it was; null when the picture cannot be read back.</summary>
+    public Texture2D? Capture(Camera camera, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        RenderTexture? previous = camera.TargetTexture;
+        RenderTexture picture = GetTemporary(Math.Max(1, width), Math.Max(1, height), 24);
+        camera.TargetTexture = picture;
+        try
+        {
+            RenderStackGuarded(camera);
+            Texture2D? pixels = ReadPixels(picture);
+            if (pixels is not null)
+            {
+                pixels.Name = $"{camera.Name} capture";
+            }
+            return pixels;
+        }
+        finally
+        {
+            camera.TargetTexture = previous;
+            ReleaseTemporary(picture);
+        }
+    }
+
     /// <summary>A full-screen pass now: <paramref name="material"/>'s pass (a plain copy without
     /// one) from <paramref name="source"/> into <paramref name="destination"/> (null: the screen).</summary>
     public void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)

@@ -145,6 +145,24 @@ public sealed class TargetAndReadBackTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_renders_a_camera_into_a_picture_of_its_own_and_leaves_its_target_alone()
+    {
+        Camera main = f.AddCamera("Main");
+        main.BackgroundColor = Color.FromBytes(1, 2, 3);
+        f.AddCube("Cup", new Vector3(0, 0, 5));
+
+        Texture2D photo = f.Server.Capture(main, 64, 32)!;
+
+        Assert.Equal((64, 32), (photo.Width, photo.Height));
+        Assert.Equal(Color.FromBytes(1, 2, 3), photo.GetPixel(63, 31));
+        RecordedPass pass = f.Device.Pass("Main/Opaque");
+        Assert.Equal(new RectInt(0, 0, 64, 32), pass.Viewport);
+        Assert.Equal(["Cup"], pass.Draws.Select(d => d.Label));
+        Assert.Null(main.TargetTexture);
+        Assert.Equal(0, f.Server.TemporariesInUse);
+    }
+
+    [Fact]
     public void Saving_a_png_where_it_cannot_be_written_fails_with_a_message()
     {
         Directory.CreateDirectory(dir);
