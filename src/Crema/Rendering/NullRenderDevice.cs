@@ -193,7 +193,7 @@ public sealed class NullRenderDevice : IRenderDevice
         if (recordDraws)
         {
             pass.Draws.Add(new RecordedDraw(DrawKind.Quads, label, material?.Material?.Name, material?.Variant.Label, 0, quads.Length,
-                null, default));
+                null, new Vector3(quads[0].P0, 0f)));
         }
     }
 

@@ -229,6 +229,25 @@ public sealed class RenderPassTests : IDisposable
         Assert.Equal(2, overlay.Draws.Single().Count);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 700f, 400f, 700f, 400f)]
+    [InlineData(0.5f, 0f, 700f, 400f, 30f, 20f)]
+    [InlineData(0.5f, 0.5f, 700f, 100f, 30f, 50f)]
+    public void Camera_canvases_are_moved_into_the_cameras_own_image(float scale, float viewportY, float sx, float sy, float x, float y)
+    {
+        // The right half of the 1280×720 screen, lower or upper quarter; at scale 0.5 the camera
+        // draws into an image of its own that starts at its viewport's top-left corner.
+        f.Server.RenderScale = scale;
+        var ui = new RecordingCanvases("Right");
+        ui.Quad = ui.Quad with { P0 = new Vector2(sx, sy) };
+        f.Server.Canvases = ui;
+        f.AddCamera("Right").ViewportRect = new Rect(0.5f, viewportY, 0.5f, 0.5f);
+
+        f.Server.Render();
+
+        Assert.Equal(new Vector3(x, y, 0f), f.Device.Pass("Right/Canvases").Draws.Single().Position);
+    }
+
     [Fact]
     public void A_failing_camera_or_canvas_is_logged_and_the_rest_of_the_frame_still_draws()
     {
