@@ -62,22 +62,6 @@ public static class MaterialFile
         return material;
     }
 
-    private static ShaderPropertyType? TypeOf(Shader shader, string name)
-    {
-        if (shader.FindProperty(name) is { } declared)
-        {
-            return declared.Type;
-        }
-        foreach (ShaderPass pass in shader.Passes)
-        {
-            foreach (ShaderUniform u in ShaderBuiltins.ParseUniforms(pass.Source))
-            {
-                if (u.Name == name)
-                {
-                    return u.Type;
-                }
-            }
-        }
-        return null;
-    }
+    private static ShaderPropertyType? TypeOf(Shader shader, string name) =>
+        shader.FindProperty(name)?.Type ?? shader.FindUniform(name)?.Type;
 }

@@ -12,6 +12,7 @@ public sealed class Shader : CremaObject
     private readonly Dictionary<string, ShaderProperty> properties;
     private readonly Dictionary<string, ShaderVariant>[] variants;
     private readonly HashSet<string> keywordSet;
+    private readonly Dictionary<string, ShaderUniform> uniforms = new(StringComparer.Ordinal);
 
     /// <summary>Creates a shader from its parts.</summary>
     public Shader(string name, IReadOnlyList<ShaderPass> passes, IEnumerable<ShaderProperty>? properties = null,
@@ -32,6 +33,13 @@ public sealed class Shader : CremaObject
         keywordSet = new HashSet<string>(keywords ?? [], StringComparer.Ordinal);
         Keywords = keywordSet.Order(StringComparer.Ordinal).ToArray();
         RenderQueue = renderQueue;
+        foreach (ShaderPass pass in Passes)
+        {
+            foreach (ShaderUniform u in ShaderBuiltins.ParseUniforms(pass.Source))
+            {
+                uniforms.TryAdd(u.Name, u);
+            }
+        }
         variants = new Dictionary<string, ShaderVariant>[Passes.Count];
         for (int i = 0; i < variants.Length; i++)
         {
@@ -58,21 +66,10 @@ public sealed class Shader : CremaObject
     public ShaderProperty? FindProperty(string name) => properties.GetValueOrDefault(name);
 
     /// <summary>True when a property of that name is declared or a pass reads a uniform of that name.</summary>
-    public bool HasProperty(string name)
-    {
-        if (properties.ContainsKey(name))
-        {
-            return true;
-        }
-        foreach (ShaderPass pass in Passes)
-        {
-            if (ShaderBuiltins.ParseUniforms(pass.Source).Any(u => u.Name == name))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool HasProperty(string name) => properties.ContainsKey(name) || uniforms.ContainsKey(name);
+
+    /// <summary>The uniform <paramref name="name"/> some pass reads, when one does.</summary>
+    public ShaderUniform? FindUniform(string name) => uniforms.TryGetValue(name, out ShaderUniform u) ? u : null;
 
     /// <summary>True when <paramref name="keyword"/> selects a variant of this shader.</summary>
     public bool DeclaresKeyword(string keyword) => keywordSet.Contains(keyword);
