@@ -274,6 +274,8 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
     {
         RenderServer server = Open();
         (Camera camera, _, Vector3 marker) = BuildScene(server);
+        // A 16-bit float image between the passes, as bloom and tonemapping will want.
+        camera.Hdr = true;
         camera.PostEffects.Add(new PostEffect("Invert", new Material(new Crema.Rendering.Shader("Invert", [new ShaderPass("Invert", InvertSource)]))));
 
         server.Render();

@@ -59,6 +59,10 @@ public sealed class Camera : Behaviour
     /// <summary>The render texture drawn into, or null for the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>When the camera draws into an image of its own (post effects, render scale), the
+    /// image keeps colours above 1 (16-bit float) for bloom and tonemapping to work on.</summary>
+    public bool Hdr { get; set; }
+
     /// <summary>Full-screen passes run over the camera's image after its canvases, in order.</summary>
     public List<PostEffect> PostEffects { get; } = new();
 

@@ -433,7 +433,7 @@ public sealed class RenderServer : IDisposable
         }
         int w = Math.Max(1, (int)MathF.Round(viewport.Width * scale));
         int h = Math.Max(1, (int)MathF.Round(viewport.Height * scale));
-        RenderTexture image = GetTemporary(w, h, 24, RenderTextureFormat.Rgba8);
+        RenderTexture image = GetTemporary(w, h, 24, baseCamera.Hdr ? RenderTextureFormat.RgbaHalf : RenderTextureFormat.Rgba8);
         var imageArea = new RectInt(0, 0, w, h);
         // Canvases lay out in screen pixels (y down); the image starts at the viewport's top-left corner.
         var canvasOffset = new Vector2(viewport.X, targetSize.Y - viewport.YMax);

@@ -186,6 +186,12 @@ public sealed class RenderPassTests : IDisposable
         Assert.Equal(new RectInt(0, 0, 640, 720), final.Viewport);
         Assert.Equal(DrawKind.Blit, final.Draws.Single().Kind);
         Assert.Equal(0, f.Server.TemporariesInUse);
+        Assert.Equal(RenderTextureFormat.Rgba8, scene.Target.Format);
+
+        main.Hdr = true;
+        f.Server.Render();
+        Assert.All(f.PassNames().Where(n => n.StartsWith("Main/Post", StringComparison.Ordinal)),
+            n => Assert.Equal(RenderTextureFormat.RgbaHalf, f.Device.Pass(n).Target!.Format));
     }
 
     [Fact]
