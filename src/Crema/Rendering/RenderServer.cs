@@ -26,6 +26,7 @@ public sealed class RenderServer : IDisposable
     private readonly CanvasDrawContext canvasContext;
     private readonly Vector4[] frustum = new Vector4[6];
     private readonly HashSet<Camera> reportedProblems = new();
+    private readonly HashSet<string> reportedErrors = new(StringComparer.Ordinal);
     private const int TemporaryIdleFrames = 60;
     private int frameNumber;
     private float renderScale = 1f;
@@ -124,7 +125,7 @@ public sealed class RenderServer : IDisposable
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Error($"Overlay canvases failed to draw: {e}");
+                    ReportOnce($"Overlay canvases failed to draw: {e}", e);
                 }
                 canvasContext.End();
             }
@@ -272,7 +273,7 @@ public sealed class RenderServer : IDisposable
         ArgumentNullException.ThrowIfNull(material);
         if ((uint)pass >= (uint)material.PassCount)
         {
-            EngineLog.Error($"Material '{material.Name}' has no pass {pass}");
+            ReportOnce($"Material '{material.Name}' has no pass {pass}", null);
             return null;
         }
         MaterialState state = material.GetState(pass, Globals);
@@ -309,6 +310,20 @@ public sealed class RenderServer : IDisposable
         Device.SetView(ViewUniforms.FullScreen(TimeVector));
         Device.Blit(source, state, material?.Name ?? "Copy");
         Device.EndPass();
+    }
+
+    /// <summary>Logs a failure that would repeat every frame once (per place and message).</summary>
+    private void ReportOnce(string line, Exception? e)
+    {
+        string key = e is null ? line : line[..Math.Min(line.Length, line.IndexOf(':') + 1)] + e.GetType().Name + e.Message;
+        if (reportedErrors.Count > 1000)
+        {
+            reportedErrors.Clear();
+        }
+        if (reportedErrors.Add(key))
+        {
+            EngineLog.Error(line);
+        }
     }
 
     /// <summary>Pooled targets nobody asked for in a while (an old window size) leave the card.</summary>
@@ -390,7 +405,7 @@ public sealed class RenderServer : IDisposable
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Camera '{camera.Name}' failed to render: {e}");
+            ReportOnce($"Camera '{camera.Name}' failed to render: {e}", e);
         }
     }
 
@@ -505,7 +520,7 @@ public sealed class RenderServer : IDisposable
             }
             catch (Exception e)
             {
-                EngineLog.Error($"Post effect '{effect.Name}' of camera '{camera.Name}' failed: {e}");
+                ReportOnce($"Post effect '{effect.Name}' of camera '{camera.Name}' failed: {e}", e);
                 ReleaseTemporary(next);
                 continue;
             }
@@ -554,7 +569,7 @@ public sealed class RenderServer : IDisposable
             }
             catch (Exception e)
             {
-                EngineLog.Error($"Canvases of camera '{name}' failed to draw: {e}");
+                ReportOnce($"Canvases of camera '{name}' failed to draw: {e}", e);
             }
             canvasContext.End();
         }

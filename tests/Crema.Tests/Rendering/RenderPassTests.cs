@@ -255,7 +255,7 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_camera_or_canvas_is_logged_and_the_rest_of_the_frame_still_draws()
+    public void A_failing_camera_or_canvas_is_logged_once_and_the_rest_of_the_frame_still_draws()
     {
         var log = new List<string>();
         void OnLine(LogSeverity s, string line) => log.Add(line);
@@ -268,6 +268,7 @@ public sealed class RenderPassTests : IDisposable
             f.AddCamera("Main");
 
             f.Server.Render();
+            f.Server.Render();
         }
         finally
         {
@@ -275,8 +276,8 @@ public sealed class RenderPassTests : IDisposable
         }
 
         Assert.Contains("Main/Opaque", f.PassNames());
-        Assert.Contains(log, l => l.Contains("Post effect 'Boom' of camera 'Broken' failed", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.Contains("Overlay canvases failed to draw", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("Post effect 'Boom' of camera 'Broken' failed", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("Overlay canvases failed to draw", StringComparison.Ordinal));
         Assert.Equal(0, f.Server.TemporariesInUse);
     }
 
