@@ -4,6 +4,7 @@ using System.Text;
 using Crema;
 using Crema.EventSystems;
 using EngineUtils;
+using VoCafe.Script.Binding;
 
 namespace VoCafe.Tests.Script;
 
@@ -44,7 +45,8 @@ public sealed class LuaHelperTests
     public void The_raw_functions_stand_in_for_the_class_members_and_survive_a_restart()
     {
         using var s = new ScriptHost();
-        Assert.Equal(true, s.Eval("debug.getinfo(CS.EngineUtils.LuaHelper.BitAND, 'S').what == 'C'"));
+        // Not the reflection bridge: the raw function under its argument check.
+        Assert.Equal("=BitAND", s.Eval("debug.getinfo(CS.EngineUtils.LuaHelper.BitAND, 'S').source"));
         s.Lume.Restart();
         Assert.Equal(4L, s.Eval("CS.EngineUtils.LuaHelper.BitAND(6, 12)"));
         double r = (double)s.Eval("CS.EngineUtils.LuaHelper.RandomFloat(2, 3)")!;
@@ -53,6 +55,38 @@ public sealed class LuaHelperTests
         Assert.InRange(ms, LuaHelper.GetMillisecond() - 60_000, LuaHelper.GetMillisecond() + 1);
         // Members without a raw stand-in still go through the bridge.
         Assert.Equal("a/b", s.Eval("CS.EngineUtils.LuaHelper.UrlPathCombine('a', 'b')"));
+    }
+
+    [Theory]
+    [InlineData("BitAND(nil, 3)", "bad argument #1 to 'BitAND' (number expected, got nil)")]
+    [InlineData("BitAND(3)", "bad argument #2 to 'BitAND' (number expected, got no value)")]
+    [InlineData("BitOR('x', 1)", "bad argument #1 to 'BitOR' (number expected, got string)")]
+    [InlineData("BitXOR(1, {})", "bad argument #2 to 'BitXOR' (number expected, got table)")]
+    [InlineData("BitSHL(1.5, 1)", "bad argument #1 to 'BitSHL' (number has no integer representation)")]
+    [InlineData("BitSHR(8, true)", "bad argument #2 to 'BitSHR' (number expected, got boolean)")]
+    [InlineData("BitNOT()", "bad argument #1 to 'BitNOT' (number expected, got no value)")]
+    [InlineData("RandomFloat(1, nil)", "bad argument #2 to 'RandomFloat' (number expected, got nil)")]
+    public void A_raw_numeric_helper_given_a_wrong_argument_raises_a_Lua_error_at_the_call(string call, string message)
+    {
+        using var s = new ScriptHost();
+
+        LuaException e = Assert.Throws<LuaException>(() => s.Env.DoString("local L = CS.EngineUtils.LuaHelper\nlocal r = L." + call + " return r"));
+
+        Assert.Equal("[string \"chunk\"]:2: " + message, e.Message);
+        Assert.Equal([false, true], s.Env.DoString($"local L = CS.EngineUtils.LuaHelper local ok, e = pcall(function() return L.{call} end) return ok, e:find('bad argument', 1, true) ~= nil"));
+    }
+
+    [Theory]
+    [InlineData("BitAND('6', 3)", 2L)]
+    [InlineData("BitAND(6.0, 3)", 2L)]
+    [InlineData("BitAND(0xFFFFFFFF, 0x0F)", 15L)]
+    [InlineData("BitOR(0x80000000, 0)", (long)int.MinValue)]
+    [InlineData("BitNOT(-1, 'ignored')", 0L)]
+    public void Raw_numeric_helpers_take_numbers_as_Lua_takes_integer_arguments(string call, long expected)
+    {
+        using var s = new ScriptHost();
+
+        Assert.Equal(expected, s.Eval("CS.EngineUtils.LuaHelper." + call));
     }
 
     [Theory]
