@@ -130,10 +130,16 @@ public sealed class LuaHelperTests
     [Theory]
     [InlineData("a b&c=d", "a+b%26c%3Dd")]
     [InlineData("拿铁", "%E6%8B%BF%E9%93%81")]
-    public void Url_escaping_is_form_style_and_round_trips(string url, string escaped)
+    [InlineData("hi!(x)*~'", "hi%21%28x%29*%7E%27")]
+    [InlineData("a-b_c.d", "a-b_c.d")]
+    public void Url_escaping_is_the_web_form_escaping_and_round_trips(string url, string escaped)
     {
         Assert.Equal(escaped, LuaHelper.EscapeURL(url));
         Assert.Equal(url, LuaHelper.UnEscapeURL(escaped));
+        // A value a script escapes is what a form with that field sends.
+        var form = new Crema.Web.WebForm();
+        form.AddField("v", url);
+        Assert.Equal("v=" + escaped, Encoding.ASCII.GetString(form.Encode(out _)));
     }
 
     [Theory]
