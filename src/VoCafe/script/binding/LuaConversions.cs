@@ -6,7 +6,8 @@ namespace VoCafe.Script.Binding;
 /// the index function every host type's metatable gets, and the index of the class proxies.
 /// Both keep the bridge's own behaviour and add two things, each decided once per type and
 /// member by the host: a method whose parameters take arrays or lists is wrapped so that Lua
-/// tables become those sequences before the bridge picks an overload, and the math value types
+/// tables become those sequences before the bridge picks an overload (a method without overloads
+/// has its arguments checked as well, and byte arrays it returns become Lua strings), and the math value types
 /// answer to lower-case member names (<c>v.x</c>, <c>r.width</c>, <c>Vector3.zero</c>).
 /// Everything is captured in locals, so scripts that clear globals cannot break it.
 /// </summary>
@@ -15,7 +16,7 @@ internal static class LuaConversions
     public const string ChunkName = "=conversions";
 
     public const string Source = """
-        local registry, hostAdapt, hostConvert = ...
+        local registry, hostAdapt, hostConvert, hostBytes = ...
         local getmetatable, setmetatable, type, error = getmetatable, setmetatable, type, error
         local bridgeIndex = registry.luaNet_indexfunction
 
@@ -26,7 +27,13 @@ internal static class LuaConversions
             error((...), 3)
         end
 
-        local function wrap(method, plan)
+        -- Byte arrays a method returns reach scripts as Lua strings.
+        local function wrap(method, plan, bytes)
+            if bytes then
+                return function(...)
+                    return hostBytes(method(finish(hostConvert(plan, ...))))
+                end
+            end
             return function(...)
                 return method(finish(hostConvert(plan, ...)))
             end
@@ -52,9 +59,9 @@ internal static class LuaConversions
                 if value == nil then
                     value = absent
                 else
-                    local kind, plan = hostAdapt(obj, real, false)
+                    local kind, plan, bytes = hostAdapt(obj, real, false)
                     if kind == 1 then
-                        value = wrap(value, plan)
+                        value = wrap(value, plan, bytes)
                     end
                 end
                 cache[real] = value
@@ -80,9 +87,9 @@ internal static class LuaConversions
             end
             local known = members[name]
             if known == nil then
-                local kind, v = hostAdapt(proxy, name, true)
+                local kind, v, bytes = hostAdapt(proxy, name, true)
                 if kind == 1 then
-                    known = wrap(classIndex(proxy, name), v)
+                    known = wrap(classIndex(proxy, name), v, bytes)
                 elseif kind == 2 then
                     known = v
                 else

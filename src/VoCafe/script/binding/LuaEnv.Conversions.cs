@@ -29,7 +29,8 @@ public sealed unsafe partial class LuaEnv
         LuaNative.lua_pushvalue(l, LuaNative.RegistryIndex);
         PushHostFunction(&HostAdapt);
         PushHostFunction(&HostConvert);
-        CallDuringSetup(l, top, 3, 1);
+        PushHostFunction(&HostBytes);
+        CallDuringSetup(l, top, 4, 1);
         foreach ((_, Type type) in ScriptValueTypes.All)
         {
             LuaNative.lua_pushvalue(l, top + 1);
@@ -50,7 +51,32 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    // adapt(target, name, isStatic) -> 1, plan (a method taking sequences) | 2, real name (a
+    // bytes(results...) -> the same results with byte arrays as Lua strings
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int HostBytes(nint l)
+    {
+        int count = LuaNative.lua_gettop(l);
+        try
+        {
+            LuaEnv? env = FromUpvalue(l);
+            for (int i = 1; env is not null && i <= count; i++)
+            {
+                if (LuaNative.lua_type(l, i) == LuaNative.TypeUserData && env.ReadBridged(l, i) is byte[] bytes)
+                {
+                    LuaNative.PushBytes(l, bytes);
+                    LuaNative.lua_copy(l, -1, i);
+                    LuaNative.Pop(l, 1);
+                }
+            }
+        }
+        catch
+        {
+            // The results stay as the bridge made them.
+        }
+        return count;
+    }
+
+    // adapt(target, name, isStatic) -> 1, plan, returns bytes (a method whose calls are prepared) | 2, real name (a
     // lower-case alias of a value type's static member) | nothing
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int HostAdapt(nint l)
@@ -89,7 +115,8 @@ public sealed unsafe partial class LuaEnv
             env.plans.Add(plan);
             LuaNative.lua_pushinteger(l, 1);
             LuaNative.lua_pushinteger(l, env.plans.Count);
-            return 2;
+            LuaNative.lua_pushboolean(l, plan.ReturnsBytes ? 1 : 0);
+            return 3;
         }
         catch
         {

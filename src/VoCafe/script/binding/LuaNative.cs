@@ -141,6 +141,15 @@ internal static unsafe partial class LuaNative
         }
     }
 
+    /// <summary>Pushes bytes as a Lua string.</summary>
+    public static void PushBytes(nint l, byte[] bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        }
+    }
+
     /// <summary>The string (or number, converted in place) at <paramref name="idx"/>, else null.</summary>
     public static string? ToString(nint l, int idx)
     {

@@ -316,6 +316,9 @@ internal static class LuaSequences
 
         public ParameterInfo[][] Parameters { get; }
 
+        /// <summary>True when an overload returns a byte array (scripts get it as a Lua string).</summary>
+        public bool ReturnsBytes => Methods.Any(m => m.ReturnType == typeof(byte[]));
+
         /// <summary>A plan when some overload takes a sequence, else null.</summary>
         public static Plan? For(Type type, string name, bool isStatic)
         {
@@ -329,7 +332,8 @@ internal static class LuaSequences
             // fails inside the bridge where no Lua error can be raised.
             bool guarded = methods.Length == 1 && methods[0].GetParameters().Length > 0;
             bool anySequence = methods.Any(m => m.GetParameters().Any(p => ElementType(p.ParameterType) is not null));
-            return guarded || anySequence ? new Plan(type.Name + "." + name, methods, !isStatic) : null;
+            bool bytes = methods.Any(m => m.ReturnType == typeof(byte[]));
+            return guarded || anySequence || bytes ? new Plan(type.Name + "." + name, methods, !isStatic) : null;
         }
     }
 }
