@@ -89,6 +89,53 @@ public sealed class LuaHelperTests
         Assert.Equal(expected, s.Eval("CS.EngineUtils.LuaHelper." + call));
     }
 
+    public static TheoryData<string, object?[]> ScriptCalls => new()
+    {
+        { "return L.UrlPathCombine('http://h/', '/CDN'), L.PathCombine('save', 'a.json'), L.GetPathFileName('save/a.json')", ["http://h/CDN", "save/a.json", "a.json"] },
+        { "return L.ConvertUnicodeToString(0x4E2D) == '中\0', L.LuaToString(9007199254740993)", [true, "9007199254740993"] },
+        { "return L.EscapeURL('a b!'), L.UnEscapeURL('a+b%21')", ["a+b%21", "a b!"] },
+        { "return L.ToBase64String('foobar'), L.FromBase64String('Zm9vYmFy')", ["Zm9vYmFy", "foobar"] },
+        { "return L.RectContains(0, 0, 10, 10, CS.Crema.Vector2(10, 5)), L.RectContains(0, 0, 10, 10, CS.Crema.Vector2(0, 0))", [false, true] },
+        { "return L.LineRectIntersection(CS.Crema.Vector2(5, 5), CS.Crema.Vector2(15, 5), CS.Crema.Rect(0, 0, 10, 10))", [true] },
+        { "local ok, p = L.SegmentsInterPoint(CS.Crema.Vector2(0, 0), CS.Crema.Vector2(2, 2), CS.Crema.Vector2(0, 2), CS.Crema.Vector2(2, 0)) return ok, p.x, p.y", [true, 1.0, 1.0] },
+        { "return (L.SegmentsInterPoint(CS.Crema.Vector2(0, 0), CS.Crema.Vector2(1, 1), CS.Crema.Vector2(1, 1), CS.Crema.Vector2(2, 0)))", [false] },
+        { "return L.Cross(CS.Crema.Vector2(1, 2), CS.Crema.Vector2(3, 4))", [-2.0] },
+        { "L.isSimualteWeakNet = true local v = L.isSimualteWeakNet L.isSimualteWeakNet = false return v", [true] },
+        { "L.CloseInput() local closed = L.IsInputClosed L.OpenInput() return closed, L.IsInputClosed", [true, false] },
+        { "L.MarkReStart() return L.IsReStartMarked", [true] },
+        { "L.DebugTime('from a script') return type(L.GetMillisecond()), L.GetClipBoardString()", ["number", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptCalls))]
+    public void Scripts_call_every_helper(string chunk, object?[] expected)
+    {
+        using var s = new ScriptHost();
+
+        Assert.Equal(expected, s.Env.DoString("local L = CS.EngineUtils.LuaHelper " + chunk));
+    }
+
+    [Fact]
+    public void Scripts_check_and_delete_files()
+    {
+        using var s = new ScriptHost();
+        string folder = Directory.CreateTempSubdirectory("vocafe-lua-files-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "a.txt");
+            File.WriteAllText(file, "x");
+            s.Env.Set("Folder", folder);
+            s.Env.Set("File", file);
+
+            Assert.Equal([true, true, true, false, true], s.Env.DoString(
+                "local L = CS.EngineUtils.LuaHelper return L.DirectoryExists(Folder), L.FileExists(File), L.FileDelete(File), L.FileExists(File), L.FileDelete(File)"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("a/", "/b", "a/b")]
     [InlineData("a", "b", "a/b")]
