@@ -177,7 +177,7 @@ public sealed unsafe partial class LuaEnv
         int argc = LuaNative.lua_gettop(l) - first + 1;
         if (plan.Methods.Length == 1)
         {
-            return Normalise(l, plan.Methods[0].Name, plan.Parameters[0], first, argc);
+            return Normalise(l, plan.Methods[0].Name, plan.Parameters[0], plan.ParamsAt[0], first, argc);
         }
         string? problem = null;
         for (int o = 0; o < plan.Methods.Length; o++)
@@ -227,14 +227,15 @@ public sealed unsafe partial class LuaEnv
     /// become host callbacks. Numbers, booleans and strings are checked, so a wrong one is a
     /// Lua error naming the argument. Anything else is left to the bridge.
     /// </summary>
-    private string? Normalise(nint l, string name, System.Reflection.ParameterInfo[] ps, int first, int argc)
+    private string? Normalise(nint l, string name, System.Reflection.ParameterInfo[] ps, int paramsAt, int first, int argc)
     {
-        if (argc > ps.Length)
+        for (int i = 0; i < argc && i < ps.Length; i++)
         {
-            return null;
-        }
-        for (int i = 0; i < argc; i++)
-        {
+            if (i == paramsAt)
+            {
+                // The bridge gathers the remaining arguments into the array itself.
+                return null;
+            }
             int at = first + i;
             Type type = ps[i].ParameterType.IsByRef ? ps[i].ParameterType.GetElementType()! : ps[i].ParameterType;
             int kind = LuaNative.lua_type(l, at);

@@ -306,6 +306,9 @@ internal static class LuaSequences
             Parameters = methods
                 .Select(m => m.GetParameters().Where(p => !p.IsOut || p.IsIn).ToArray())
                 .ToArray();
+            ParamsAt = Parameters
+                .Select(ps => Array.FindIndex(ps, p => p.IsDefined(typeof(ParamArrayAttribute), false)))
+                .ToArray();
         }
 
         public string Name { get; }
@@ -315,6 +318,9 @@ internal static class LuaSequences
         public MethodInfo[] Methods { get; }
 
         public ParameterInfo[][] Parameters { get; }
+
+        /// <summary>Per overload, the position of its <c>params</c> array, or -1.</summary>
+        public int[] ParamsAt { get; }
 
         /// <summary>True when an overload returns a byte array (scripts get it as a Lua string).</summary>
         public bool ReturnsBytes => Methods.Any(m => m.ReturnType == typeof(byte[]));
