@@ -80,6 +80,21 @@ public sealed class LauncherScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_stop_the_hotfix_and_pass_messages_to_their_own_log_functions()
+    {
+        Eval("""
+            local old = HotfixMain.StopHotfix
+            HotfixMain.StopHotfix = function() Put('stopped') old() end
+            local lume = CS.Vo.LumeManager.Instance
+            lume:StopHotfix()
+            lume:SafeDoString('Put(HasGameStart)')
+            Put(lume.HasGameStart and lume.HasHotfix)
+            """);
+
+        Assert.Equal("stopped nil true", Got);
+    }
+
+    [Fact]
     public void Scripts_use_the_start_up_component_and_restart_the_game()
     {
         object?[] r = Eval("""

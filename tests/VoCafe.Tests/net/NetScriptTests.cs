@@ -71,14 +71,15 @@ public sealed class NetScriptTests : IDisposable
             H.LoadBytes({ Base }, 'blob', function(b) Put(#b .. ':' .. b:byte(4)) end, nil)
             H.DownloadTo({ Base }, '/pkg', To, function() Put('saved') end, nil)
             H.LoadGet({}, Put, function() Put('no hosts') end)
+            H.LoadGet(Base .. '/menu', function(request) Put('one host ' .. request.Text) end, nil)
             H.VoSendHttpRequest('h', 'a', 'd')
             H.LoadAssetBundle({ Base }, 'x', nil, nil)
             H.httpCallBackSucceed = Put
             H.httpCallBackFail = function() end
             """);
-        Until("#Got == 4");
+        Until("#Got == 5");
 
-        Assert.Equal(["4:255", "no hosts", "saved", "菜单"], Enumerable.Range(1, 4).Select(i => (string)Got(i)!).Order(StringComparer.Ordinal));
+        Assert.Equal(["4:255", "no hosts", "one host 菜单", "saved", "菜单"], Enumerable.Range(1, 5).Select(i => (string)Got(i)!).Order(StringComparer.Ordinal));
         Assert.Equal([0, 1, 2, 255], File.ReadAllBytes(Path.Combine(folder, "new", "pkg.bin")));
         Assert.Equal((2, 4000), (HTTPLoader.retryCount, HTTPLoader.timeout));
         Assert.NotNull(HTTPLoader.httpCallBackSucceed);
