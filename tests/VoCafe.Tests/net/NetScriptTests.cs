@@ -72,14 +72,15 @@ public sealed class NetScriptTests : IDisposable
             H.DownloadTo({ Base }, '/pkg', To, function() Put('saved') end, nil)
             H.LoadGet({}, Put, function() Put('no hosts') end)
             H.LoadGet(Base .. '/menu', function(request) Put('one host ' .. request.Text) end, nil)
+            H.Load(Base .. '/menu', nil, function(request) Put('one post ' .. request.Text) end, nil)
             H.VoSendHttpRequest('h', 'a', 'd')
             H.LoadAssetBundle({ Base }, 'x', nil, nil)
             H.httpCallBackSucceed = Put
             H.httpCallBackFail = function() end
             """);
-        Until("#Got == 5");
+        Until("#Got == 6");
 
-        Assert.Equal(["4:255", "no hosts", "one host 菜单", "saved", "菜单"], Enumerable.Range(1, 5).Select(i => (string)Got(i)!).Order(StringComparer.Ordinal));
+        Assert.Equal(["4:255", "no hosts", "one host 菜单", "one post 菜单", "saved", "菜单"], Enumerable.Range(1, 6).Select(i => (string)Got(i)!).Order(StringComparer.Ordinal));
         Assert.Equal([0, 1, 2, 255], File.ReadAllBytes(Path.Combine(folder, "new", "pkg.bin")));
         Assert.Equal((2, 4000), (HTTPLoader.retryCount, HTTPLoader.timeout));
         Assert.NotNull(HTTPLoader.httpCallBackSucceed);
@@ -101,11 +102,11 @@ public sealed class NetScriptTests : IDisposable
         using Socket peer = listener.AcceptSocket();
         peer.ReceiveTimeout = 10_000;
         Until("#Got == 1");
-        s.Env.DoString("local N = CS.Vo.NetManager.Instance Put(tostring(N:IsConnect())) N:SendFrame('{\"login\":1}') N:Send('raw')");
+        s.Env.DoString("local N = CS.Vo.NetManager.Instance Put(tostring(N:IsConnect()) .. ' ' .. N.IP .. ':' .. N.Port .. ' ' .. tostring(N.status == CS.Vo.NetManager.NetStatus.ConnectedOK)) N:SendFrame('{\"login\":1}') N:Send('raw')");
         peer.Send(Frames.Of("欢迎"));
         Until("#Got == 3");
 
-        Assert.Equal(["code 1", "true", "got 欢迎"], Enumerable.Range(1, 3).Select(Got));
+        Assert.Equal(["code 1", $"true 127.0.0.1:{s.Eval("Port")} true", "got 欢迎"], Enumerable.Range(1, 3).Select(Got));
         byte[] expected = [.. Frames.Of("{\"login\":1}"), .. "raw"u8];
         var got = new byte[expected.Length];
         int n = 0;
