@@ -90,7 +90,7 @@ public sealed class ScriptComponentApiTests : IDisposable
             go:PushGoTableObject()
             ui:InitLuaTable()
             ui:BindClick()
-            return typeof(t.label).Name == 'Text', t.parts.cup.Name, t.gameObject == Card, same, mine.label == t.label, mine.note, u.ok.Name
+            return cast(t.label, CS.Crema.UI.Text) ~= nil, t.parts.cup.Name, t.gameObject == Card, same, mine.label == t.label, mine.note, u.ok.Name
             """);
         Card().GetComponentInChildren<Button>()!.OnClick.Invoke();
         Toggle sound = Card().GetComponentInChildren<Toggle>()!;
@@ -136,7 +136,7 @@ public sealed class ScriptComponentApiTests : IDisposable
     {
         s.Env.DoString("""
             local A = CS.Vo.AsseterByLua
-            A.LuaCallBack = function(id, asset) Put(id .. '=' .. (asset and asset:GetType().Name or 'nil')) end
+            A.LuaCallBack = function(id, asset) Put(id .. '=' .. (cast(asset, CS.Crema.Texture2D) and 'Texture2D' or tostring(asset))) end
             local keeper = CS.Crema.Node('Keeper')
             Sync = A.LoadAssetSync('UI/Bean', keeper)
             A.LoadAssetAsync('UI/Bean', keeper, 1)

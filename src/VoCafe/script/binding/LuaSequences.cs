@@ -226,7 +226,7 @@ internal static class LuaSequences
     private static bool IsNumeric(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(short)
         || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong)
-        || t == typeof(decimal);
+        || t == typeof(decimal) || t == typeof(char);
 
     private static bool IsIntegral(Type t) => IsNumeric(t) && t != typeof(float) && t != typeof(double) && t != typeof(decimal);
 
