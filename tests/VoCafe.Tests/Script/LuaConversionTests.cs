@@ -36,6 +36,7 @@ public sealed class LuaConversionTests : IDisposable
         { "return P.CallEach({function(x) return x + 1 end, function(x) return x * 5 end})", [7L] },
         { "return P(2):Scaled({1.5, 2})", [6L] },
         { "local p = P(3) p:Scaled({2}) return p:Scaled({3}), P(4):Scaled({0.5})", [9L, 2L] },
+        { "return coroutine.wrap(function() local p = P(5) coroutine.yield(P.Join({'x', 'y'}) .. p:Scaled({2})) end)()", ["x+y10"] },
     };
 
     [Theory]

@@ -295,12 +295,11 @@ internal static class LuaSequences
 
     private static string Expected(Type type, nint l, int idx) => $"{Describe(type)} expected, got {LuaTypeName(l, idx)}";
 
-    /// <summary>The public methods of one name that scripts may call, with the parameters scripts pass.</summary>
+    /// <summary>The public methods of one name on one type, with the parameters scripts pass (out parameters are results).</summary>
     internal sealed class Plan
     {
-        public Plan(string name, MethodInfo[] methods, bool isInstance)
+        public Plan(MethodInfo[] methods, bool isInstance)
         {
-            Name = name;
             IsInstance = isInstance;
             Methods = methods;
             Parameters = methods
@@ -310,8 +309,6 @@ internal static class LuaSequences
                 .Select(ps => Array.FindIndex(ps, p => p.IsDefined(typeof(ParamArrayAttribute), false)))
                 .ToArray();
         }
-
-        public string Name { get; }
 
         public bool IsInstance { get; }
 
@@ -325,7 +322,8 @@ internal static class LuaSequences
         /// <summary>True when an overload returns a byte array (scripts get it as a Lua string).</summary>
         public bool ReturnsBytes => Methods.Any(m => m.ReturnType == typeof(byte[]));
 
-        /// <summary>A plan when some overload takes a sequence, else null.</summary>
+        /// <summary>A plan when calls need preparing (a sequence parameter, a byte-array result, or a
+        /// method without overloads), else null.</summary>
         public static Plan? For(Type type, string name, bool isStatic)
         {
             BindingFlags flags = BindingFlags.Public | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
@@ -339,7 +337,7 @@ internal static class LuaSequences
             bool guarded = methods.Length == 1 && methods[0].GetParameters().Length > 0;
             bool anySequence = methods.Any(m => m.GetParameters().Any(p => ElementType(p.ParameterType) is not null));
             bool bytes = methods.Any(m => m.ReturnType == typeof(byte[]));
-            return guarded || anySequence || bytes ? new Plan(type.Name + "." + name, methods, !isStatic) : null;
+            return guarded || anySequence || bytes ? new Plan(methods, !isStatic) : null;
         }
     }
 }
