@@ -34,6 +34,34 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>The box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>The smallest box holding every point (an empty box at the origin for none).</summary>
+    public static Bounds FromPoints(ReadOnlySpan<Vector3> points)
+    {
+        if (points.IsEmpty)
+        {
+            return default;
+        }
+        Vector3 min = points[0];
+        Vector3 max = points[0];
+        foreach (Vector3 p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return FromMinMax(min, max);
+    }
+
+    /// <summary>The axis-aligned box around this box moved by <paramref name="m"/> (row vectors).</summary>
+    public readonly Bounds Transform(in Matrix4x4 m)
+    {
+        Vector3 e = Extents;
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(Vector3.Transform(Center, m), extents * 2f);
+    }
+
     /// <summary>True when the point lies inside or on the box.</summary>
     public readonly bool Contains(Vector3 point)
     {
