@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crema;
 using Crema.Navigation;
+using Crema.Rendering;
 
 namespace Vo;
 
@@ -19,7 +20,7 @@ public sealed class VoNavMeshSourceTag : Behaviour
     }
 
     public int m_Area;
-    public IMeshFilter? m_Meshes;
+    public MeshRenderer? m_Meshes;
     public SourceType sourceType = SourceType.box;
     public Vector3 rectSize = Vector3.One;
     public float radius = 1f;
@@ -37,10 +38,10 @@ public sealed class VoNavMeshSourceTag : Behaviour
         switch (sourceType)
         {
             case SourceType.mesh:
-                if (m_Meshes is { SharedMeshPositions: { } positions, SharedMeshIndices: { } indices } && !IsGone(m_Meshes))
+                if (!CremaObject.IsNull(m_Meshes) && !CremaObject.IsNull(m_Meshes!.Mesh))
                 {
-                    Transform meshTransform = m_Meshes is Component c ? c.Transform : Transform;
-                    sources.Add(NavMeshBuildSource.Mesh(meshTransform.LocalToWorldMatrix, positions, indices, m_Area));
+                    Mesh mesh = m_Meshes.Mesh!;
+                    sources.Add(NavMeshBuildSource.Mesh(m_Meshes.Transform.LocalToWorldMatrix, mesh.Vertices, mesh.Indices, m_Area));
                 }
                 break;
             case SourceType.box:
@@ -61,7 +62,7 @@ public sealed class VoNavMeshSourceTag : Behaviour
     /// <inheritdoc />
     protected override void Awake()
     {
-        m_Meshes = Node.GetComponent<IMeshFilter>();
+        m_Meshes = Node.GetComponent<MeshRenderer>();
         VoNavMeshBuilder.OnGetNavMeshSourcesEvent += Collect;
     }
 
@@ -77,6 +78,4 @@ public sealed class VoNavMeshSourceTag : Behaviour
         CancelInvoke(nameof(CountDown));
         VoNavMeshBuilder.OnUpdateNavMeshEvent?.Invoke();
     }
-
-    private static bool IsGone(IMeshFilter filter) => filter is CremaObject o && o.IsDestroyed;
 }

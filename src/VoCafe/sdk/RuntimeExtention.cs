@@ -7,14 +7,13 @@ using Crema.Physics;
 using Crema.Platform;
 using Crema.Rendering;
 using Crema.UI;
-using EngineUtils;
 
 namespace Vo;
 
 /// <summary>
 /// Engine-side services for the scripts: ray casts from a camera, random and nearby points on
-/// the navigation mesh, screen / world / UI-rectangle conversions, bit and state-flag helpers,
-/// time stamps, quitting and opening a web address. Screen points are pixels with the origin at
+/// the navigation mesh, screen / world / UI-rectangle conversions, the overlay camera stack, bit
+/// and state-flag helpers, time stamps, quitting and opening a web address. Screen points are pixels with the origin at
 /// the top-left, as input reports them.
 /// </summary>
 public static class RuntimeExtention
@@ -33,7 +32,7 @@ public static class RuntimeExtention
     /// <summary>Casts a ray from <paramref name="camera"/> through the screen point (x, y).</summary>
     public static void GetWorldPosByScenePos(Camera camera, float x, float y, int layerMark, float dis,
         out float outX, out float outY, out float outZ, out bool IsHit, out Node? obj) =>
-        Raycast(CameraProjection.ScreenPointToRay(camera, new Vector2(x, y)), layerMark, dis, out outX, out outY, out outZ, out IsHit, out obj);
+        Raycast(camera.ScreenPointToRay(new Vector2(x, y)), layerMark, dis, out outX, out outY, out outZ, out IsHit, out obj);
 
     /// <summary>The nearest hit along <paramref name="ray"/> on the layers of <paramref name="layerMark"/>
     /// within <paramref name="dis"/>: the point, true and the hit node; else zeros, false and null.</summary>
@@ -125,8 +124,9 @@ public static class RuntimeExtention
     /// takes no part.</summary>
     public static Vector2 WorldToRectPos(Camera sceneCamera, Vector3 worldPos, Camera? UICamera, RectTransform parentRectTrans)
     {
-        Vector2 screen = CameraProjection.WorldToScreenPoint(sceneCamera, worldPos);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRectTrans, screen, out Vector2 local);
+        ArgumentNullException.ThrowIfNull(sceneCamera);
+        Vector3 screen = sceneCamera.WorldToScreenPoint(worldPos);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRectTrans, new Vector2(screen.X, screen.Y), out Vector2 local);
         return local;
     }
 
@@ -144,6 +144,31 @@ public static class RuntimeExtention
     {
         RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRectTrans, new Vector2(screenPosX, screenPosY), out Vector2 local);
         (x, y) = (local.X, local.Y);
+    }
+
+    /// <summary>Appends <paramref name="targetCamera"/> to the overlay stack of <paramref name="mainCamera"/>.</summary>
+    public static void AddCamera(Camera mainCamera, Camera targetCamera)
+    {
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        ArgumentNullException.ThrowIfNull(targetCamera);
+        mainCamera.Stack.Add(targetCamera);
+    }
+
+    /// <summary>Inserts <paramref name="targetCamera"/> at <paramref name="index"/> of the overlay stack.</summary>
+    public static void AddCamera(Camera mainCamera, Camera targetCamera, int index)
+    {
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        ArgumentNullException.ThrowIfNull(targetCamera);
+        mainCamera.Stack.Insert(index, targetCamera);
+    }
+
+    /// <summary>Takes <paramref name="targetCamera"/> out of the overlay stack when it is there.</summary>
+    public static void RemoveCamera(Camera? mainCamera, Camera? targetCamera)
+    {
+        if (!IsNull(mainCamera) && targetCamera is not null)
+        {
+            mainCamera!.Stack.Remove(targetCamera);
+        }
     }
 
     /// <summary>Binary digits (two's complement for negatives, no leading zeros).</summary>

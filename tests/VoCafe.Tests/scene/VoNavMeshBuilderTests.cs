@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crema;
 using Crema.Navigation;
+using Crema.Rendering;
 using Vo;
 
 namespace VoCafe.Tests.Scene;
@@ -49,13 +50,6 @@ public sealed class VoNavMeshBuilderTests : IDisposable
         Assert.Equal(new Vector3(2, 0, 2), disc.Transform.LocalScale);
     }
 
-    private sealed class Plate : Behaviour, IMeshFilter
-    {
-        public Vector3[]? SharedMeshPositions { get; set; }
-
-        public int[]? SharedMeshIndices { get; set; }
-    }
-
     [Fact]
     public void A_mesh_tag_adds_its_mesh_only_when_the_node_has_one()
     {
@@ -63,8 +57,9 @@ public sealed class VoNavMeshBuilderTests : IDisposable
         bare.sourceType = VoNavMeshSourceTag.SourceType.mesh;
         var node = new Node("Counter", f.Root.Transform);
         node.Transform.Position = new Vector3(1, 0, 0);
-        node.AddComponent<Plate>().SharedMeshPositions = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)];
-        node.GetComponent<Plate>()!.SharedMeshIndices = [0, 1, 2];
+        var mesh = new Mesh("Counter") { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)] };
+        mesh.SetIndices([0, 1, 2]);
+        node.AddComponent<MeshRenderer>().Mesh = mesh;
         VoNavMeshSourceTag meshed = node.AddComponent<VoNavMeshSourceTag>();
         meshed.sourceType = VoNavMeshSourceTag.SourceType.mesh;
         var sources = new List<NavMeshBuildSource>();

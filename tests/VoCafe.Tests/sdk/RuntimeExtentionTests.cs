@@ -204,6 +204,7 @@ public sealed class RuntimeExtentionTests : IDisposable
         node.Transform.Position = new Vector3(0, 10, 0);
         node.Transform.Rotation = Rotations.FromEuler(90, 0, 0);
         Camera camera = node.AddComponent<Camera>();
+        camera.Orthographic = true;
         camera.OrthographicSize = 5f;
         return camera;
     }
@@ -245,6 +246,23 @@ public sealed class RuntimeExtentionTests : IDisposable
 
         RuntimeExtention.RectPosToSceen(rect, null, out float sx, out float sy);
         Assert.Equal((640f, 360f), (sx, sy));
+    }
+
+    [Fact]
+    public void Overlay_cameras_join_and_leave_the_main_cameras_stack()
+    {
+        Camera main = TopCamera();
+        Camera ui = new Node("UICamera").AddComponent<Camera>();
+        Camera effects = new Node("EffectsCamera").AddComponent<Camera>();
+
+        RuntimeExtention.AddCamera(main, ui);
+        RuntimeExtention.AddCamera(main, effects, 0);
+        Assert.Equal([effects, ui], main.Stack);
+
+        RuntimeExtention.RemoveCamera(main, effects);
+        RuntimeExtention.RemoveCamera(main, effects);
+        RuntimeExtention.RemoveCamera(null, ui);
+        Assert.Equal([ui], main.Stack);
     }
 
     private sealed class Opened : IUrlOpener
