@@ -119,4 +119,24 @@ public sealed class FloorFromLuaTests : IDisposable
         Assert.True(cafe.GetComponentInChildren<VoNavMeshBuilder>()!.bUpdateNavMesh);
         Assert.Equal([7L, true, true, -2.1, 512L], r.Select(v => v is float f ? Math.Round(f, 3) : v is double d ? Math.Round(d, 3) : v));
     }
+
+    [Fact]
+    public void Scripts_spawn_a_pooled_cup_under_a_tray_and_send_it_back()
+    {
+        s.Resources.Write("Props/Cup.template.json", """{ "name": "Cup" }""");
+        s.Env.DoString("""
+            local pool = CS.Crema.Pooling.PoolManager.Pools:Create('Cups')
+            Tray = CS.Crema.Node('Tray')
+            pool:Spawn('Props/Cup', nil, function(cup)
+                Item = CS.Engine.Runtime.DisposablePoolItem.AddDisposablePoolItem(cup, 'Cups')
+                cup:SetParent(Tray.Transform)
+            end)
+            """);
+        FramePump.Until(s.Host, () => s.Eval("Item") is not null, "the cup");
+
+        Assert.Equal(1L, s.Eval("Tray:GetComponent(typeof(CS.Engine.Runtime.DisposablesBehaviour)).eventAll.Count"));
+        s.Env.DoString("Item:Despawn()");
+
+        Assert.Equal(1, PoolManager.Pools["Cups"]!.ParkedCount);
+    }
 }
