@@ -174,6 +174,17 @@ public sealed class MoveComponment : BaseComponment
         }
         moveState = false;
         StopMove();
-        OnMoveOver?.Invoke(sceneRole.CID, moveTargetPos.X, moveTargetPos.Z);
+        if (OnMoveOver is null)
+        {
+            return;
+        }
+        try
+        {
+            OnMoveOver(sceneRole.CID, moveTargetPos.X, moveTargetPos.Z);
+        }
+        catch (Exception e)
+        {
+            ScriptCallbackFailure.Log($"{nameof(OnMoveOver)} (role {sceneRole.CID})", e);
+        }
     }
 }

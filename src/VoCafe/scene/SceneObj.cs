@@ -173,9 +173,17 @@ public class SceneObj : Behaviour
         }
         model = spawned.Node;
         InitModel(spawned);
-        if (LuaLoadModelOverCallBack is not null)
+        if (LuaLoadModelOverCallBack is null)
+        {
+            return;
+        }
+        try
         {
             LuaLoadModelOverCallBack(CID);
+        }
+        catch (Exception e)
+        {
+            ScriptCallbackFailure.Log($"{nameof(LuaLoadModelOverCallBack)} (object {CID})", e);
         }
     }
 }

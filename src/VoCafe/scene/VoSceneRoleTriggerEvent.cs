@@ -1,4 +1,3 @@
-using Core;
 using Crema;
 
 namespace Vo;
@@ -36,7 +35,7 @@ public sealed class VoSceneRoleTriggerEvent : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"VoSceneRoleTriggerEvent enter ({triggerType}, role {role.CID}): {e.Message}");
+            ScriptCallbackFailure.Log($"{nameof(luaVoSceneRoleTriggerEnterEvent)} ({triggerType}, role {role.CID})", e);
         }
     }
 

@@ -59,7 +59,11 @@ public static class RuntimeExtention
         var areas = new HashSet<int>();
         foreach (string item in area.Split(','))
         {
-            areas.Add(int.Parse(item, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            if (!int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+            {
+                throw new ArgumentException($"area list '{area}': '{item}' is not a whole number", nameof(area));
+            }
+            areas.Add(number);
         }
         Out(RandomPoint(areas.Contains), out x, out y, out z);
     }

@@ -94,6 +94,21 @@ public sealed class MoveComponmentTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_arrival_callback_is_logged_and_the_role_still_stops()
+    {
+        using var log = new LogCapture();
+        MoveComponment.OnMoveOver = (_, _, _) => throw new InvalidOperationException("seat script broke");
+        SceneRole role = f.Role(8, 0);
+        role.moveComponment!.Move(0.1f, 0, 0);
+        role.Transform.Position = Vector3.Zero;
+
+        role.moveComponment.Update();
+
+        Assert.False(role.moveComponment.moveState);
+        Assert.Contains(log.Of(Crema.Diagnostics.LogSeverity.Error), l => l.StartsWith("OnMoveOver (role 8) error: seat script broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StopMove_ends_a_walk_without_telling_and_does_nothing_when_idle()
     {
         MoveComponment move = f.Role(4, -4f).moveComponment!;

@@ -111,6 +111,13 @@ public sealed class RuntimeExtentionTests : IDisposable
         Assert.Equal(areas.ToHashSet(), seen);
     }
 
+    [Fact]
+    public void A_malformed_area_list_is_refused_with_the_item_named()
+    {
+        var e = Assert.Throws<ArgumentException>(() => RuntimeExtention.GetNavMeshRandomPosByArea("1,x", out _, out _, out _));
+        Assert.Contains("'x'", e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(1 << 3, new[] { 3 })]
     [InlineData(10, new[] { 3 })]                 // bits 1 and 3
