@@ -43,24 +43,24 @@ public static class RoleScene
     public static int ScanNearestObj(int srcCID, int objType, int state)
     {
         Vector3 from = objDict[srcCID].Transform.Position;
-        return Scan(from, objType, state, o => o.CID != srcCID);
+        return Scan(from, objType, state, new Filter(FilterKind.NotSelf, srcCID, 0));
     }
 
     /// <summary>The nearest object to <paramref name="transform"/> (which may be its own).</summary>
     public static int ScanNearestObj(Transform transform, int objType, int state) =>
-        Scan(PositionOf(transform), objType, state, null);
+        Scan(PositionOf(transform), objType, state, default);
 
     /// <summary>The nearest object that shares a movement area with <paramref name="moveTarget"/>.</summary>
     public static int ScanNearestObjByMoveRange(Transform transform, int objType, int state, int moveTarget) =>
-        Scan(PositionOf(transform), objType, state, o => (o.MoveRange & moveTarget) != 0);
+        Scan(PositionOf(transform), objType, state, new Filter(FilterKind.MoveRange, 0, moveTarget));
 
     /// <summary>As <see cref="ScanNearestObjByMoveRange"/>, with the sub-kind equal to <paramref name="subObjType"/>.</summary>
     public static int ScanNearestObjByMoveRangeAndSubObj(Transform transform, int objType, int subObjType, int state, int moveTarget) =>
-        Scan(PositionOf(transform), objType, state, o => (o.MoveRange & moveTarget) != 0 && o.subObjType == subObjType);
+        Scan(PositionOf(transform), objType, state, new Filter(FilterKind.SubEqual, subObjType, moveTarget));
 
     /// <summary>As <see cref="ScanNearestObjByMoveRange"/>, with a sub-kind bit of <paramref name="subFunType"/>.</summary>
     public static int ScanNearestObjByMoveRangeWithSubFun(Transform transform, int objType, int subFunType, int state, int moveTarget) =>
-        Scan(PositionOf(transform), objType, state, o => (o.MoveRange & moveTarget) != 0 && (o.subObjType & subFunType) != 0);
+        Scan(PositionOf(transform), objType, state, new Filter(FilterKind.SubBits, subFunType, moveTarget));
 
     private static Vector3 PositionOf(Transform transform)
     {
@@ -70,7 +70,7 @@ public static class RoleScene
 
     // Kinds in first-registration order, ids in list order; only a strictly nearer object
     // replaces the best, so ties go to the one met first.
-    private static int Scan(Vector3 from, int objType, int state, Func<SceneObj, bool>? filter)
+    private static int Scan(Vector3 from, int objType, int state, Filter filter)
     {
         float best = 2147483648f;
         int bestId = 0;
@@ -86,7 +86,7 @@ public static class RoleScene
                 {
                     continue;
                 }
-                if (filter is not null && !filter(obj))
+                if (!filter.Accepts(obj))
                 {
                     continue;
                 }
@@ -99,5 +99,27 @@ public static class RoleScene
             }
         }
         return bestId;
+    }
+
+    private enum FilterKind
+    {
+        None,
+        NotSelf,
+        MoveRange,
+        SubEqual,
+        SubBits,
+    }
+
+    // A value, not a closure: scans run every frame for many roles and should not allocate.
+    private readonly record struct Filter(FilterKind Kind, int Value, int MoveTarget)
+    {
+        public bool Accepts(SceneObj o) => Kind switch
+        {
+            FilterKind.NotSelf => o.CID != Value,
+            FilterKind.MoveRange => (o.MoveRange & MoveTarget) != 0,
+            FilterKind.SubEqual => (o.MoveRange & MoveTarget) != 0 && o.subObjType == Value,
+            FilterKind.SubBits => (o.MoveRange & MoveTarget) != 0 && (o.subObjType & Value) != 0,
+            _ => true,
+        };
     }
 }
