@@ -123,7 +123,10 @@ public class SceneObj : Behaviour
     /// <summary>The scripts' debugging text for object <paramref name="cid"/>.</summary>
     public static string? GetLuaDataToStr(int cid)
     {
-        GetRoleToStrFunc ??= LumeManager.Instance.GetLuaEnv()?.GetGlobal<Func<int, string>>("GetObjToStr");
+        if (GetRoleToStrFunc is null && LumeManager.HasInstance)
+        {
+            GetRoleToStrFunc = LumeManager.Instance.GetLuaEnv()?.GetGlobal<Func<int, string>>("GetObjToStr");
+        }
         return GetRoleToStrFunc?.Invoke(cid);
     }
 

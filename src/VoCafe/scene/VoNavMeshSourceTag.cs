@@ -35,6 +35,10 @@ public sealed class VoNavMeshSourceTag : Behaviour
     /// <summary>Appends this tag's source to <paramref name="sources"/>.</summary>
     public void Collect(ref List<NavMeshBuildSource> sources)
     {
+        if (IsDestroyed)
+        {
+            return;
+        }
         switch (sourceType)
         {
             case SourceType.mesh:
