@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Crema.Audio;
 using Crema.Diagnostics;
 using Raylib_cs;
@@ -6,12 +7,13 @@ using RL = Raylib_cs.Raylib;
 namespace Crema.Raylib;
 
 /// <summary>
-/// Sound through the window library's audio device. Each clip is decoded once into memory; each
-/// voice is an alias of it with its own volume, pitch and pause state. Looping voices start over
-/// in the update after they end, so a loop has a gap of up to one frame; gapless streamed music
-/// is the audio manager's to add.
+/// Sound through the window library's audio device. A short clip is decoded once into memory and
+/// each voice is an alias of it with its own volume, pitch and pause state; such looping voices
+/// start over in the update after they end (a gap of up to one frame). A streamed clip keeps its
+/// file bytes in native memory (the decoder reads them in place) and each voice is its own music
+/// stream, refilled every update, which loops without a gap.
 /// </summary>
-internal sealed class RaylibAudioDevice : IAudioDevice
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<int, Clip> clips = new();
     private readonly Dictionary<int, Voice> voices = new();
@@ -81,6 +83,27 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     }
 
     /// <inheritdoc />
+    public AudioClipHandle LoadStream(byte[] fileBytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(fileBytes);
+        (AudioFileFormat format, AudioClipInfo info) = AudioFileProbe.Read(fileBytes, name);
+        byte* data = (byte*)NativeMemory.Alloc((nuint)fileBytes.Length);
+        fileBytes.CopyTo(new Span<byte>(data, fileBytes.Length));
+        var stream = new StreamSource(format == AudioFileFormat.Wav ? ".wav" : ".ogg", data, fileBytes.Length);
+        // Open one decoder now so a bad file fails at load, as a decoded clip does.
+        Music probe = stream.Open();
+        if (!RL.IsMusicValid(probe))
+        {
+            NativeMemory.Free(data);
+            throw new InvalidDataException($"Audio clip '{name}' could not be opened as a stream");
+        }
+        RL.UnloadMusicStream(probe);
+        int id = ++nextClip;
+        clips[id] = new Clip(default, info, stream);
+        return new AudioClipHandle(id);
+    }
+
+    /// <inheritdoc />
     public AudioClipInfo GetClipInfo(AudioClipHandle clip) => Find(clip).Info;
 
     /// <inheritdoc />
@@ -98,19 +121,29 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             }
         }
         RetireFinished();
-        RL.UnloadSound(c.Sound);
+        Free(c);
     }
 
     /// <inheritdoc />
     public AudioVoiceHandle Play(AudioClipHandle clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
         Clip c = Find(clip);
-        Sound alias = RL.LoadSoundAlias(c.Sound);
-        RL.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
-        RL.SetSoundPitch(alias, Math.Max(0.01f, pitch));
-        RL.PlaySound(alias);
+        Voice voice;
+        if (c.Stream is { } stream)
+        {
+            Music music = stream.Open();
+            music.Looping = loop;
+            voice = new Voice(clip.Id, default, music) { Loop = loop };
+        }
+        else
+        {
+            voice = new Voice(clip.Id, RL.LoadSoundAlias(c.Sound), null) { Loop = loop };
+        }
+        voice.SetVolume(volume);
+        voice.SetPitch(pitch);
+        voice.Start();
         int id = ++nextVoice;
-        voices[id] = new Voice(clip.Id, alias) { Loop = loop };
+        voices[id] = voice;
         return new AudioVoiceHandle(id);
     }
 
@@ -129,14 +162,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         if (voices.TryGetValue(voice.Id, out Voice? v) && v.Paused != paused)
         {
             v.Paused = paused;
-            if (paused)
-            {
-                RL.PauseSound(v.Alias);
-            }
-            else
-            {
-                RL.ResumeSound(v.Alias);
-            }
+            v.SetPaused(paused);
         }
     }
 
@@ -145,7 +171,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         if (voices.TryGetValue(voice.Id, out Voice? v))
         {
-            RL.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
+            v.SetVolume(volume);
         }
     }
 
@@ -154,7 +180,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         if (voices.TryGetValue(voice.Id, out Voice? v))
         {
-            RL.SetSoundPitch(v.Alias, Math.Max(0.01f, pitch));
+            v.SetPitch(pitch);
         }
     }
 
@@ -164,6 +190,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         if (voices.TryGetValue(voice.Id, out Voice? v))
         {
             v.Loop = loop;
+            if (v.Music is { } m)
+            {
+                var looped = m;
+                looped.Looping = loop;
+                v.Music = looped;
+            }
         }
     }
 
@@ -175,13 +207,25 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         foreach ((int id, Voice v) in voices)
         {
-            if (v.Paused || RL.IsSoundPlaying(v.Alias))
+            if (v.Paused)
+            {
+                continue;
+            }
+            if (v.Music is { } music)
+            {
+                RL.UpdateMusicStream(music);
+                if (RL.IsMusicStreamPlaying(music))
+                {
+                    continue;
+                }
+            }
+            else if (RL.IsSoundPlaying(v.Alias))
             {
                 continue;
             }
             if (v.Loop)
             {
-                RL.PlaySound(v.Alias);
+                v.Start();
             }
             else
             {
@@ -206,7 +250,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         voices.Clear();
         foreach (Clip c in clips.Values)
         {
-            RL.UnloadSound(c.Sound);
+            Free(c);
         }
         clips.Clear();
         RL.CloseAudioDevice();
@@ -229,17 +273,113 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     private static void Release(Voice v)
     {
-        RL.StopSound(v.Alias);
-        RL.UnloadSoundAlias(v.Alias);
+        if (v.Music is { } music)
+        {
+            RL.StopMusicStream(music);
+            RL.UnloadMusicStream(music);
+        }
+        else
+        {
+            RL.StopSound(v.Alias);
+            RL.UnloadSoundAlias(v.Alias);
+        }
     }
 
-    private sealed record Clip(Sound Sound, AudioClipInfo Info);
+    private static void Free(Clip c)
+    {
+        if (c.Stream is { } stream)
+        {
+            NativeMemory.Free(stream.Data);
+        }
+        else
+        {
+            RL.UnloadSound(c.Sound);
+        }
+    }
 
-    private sealed class Voice(int clip, Sound alias)
+    private sealed record Clip(Sound Sound, AudioClipInfo Info, StreamSource? Stream = null);
+
+    /// <summary>A streamed clip's file in native memory; the decoders read it in place.</summary>
+    private sealed class StreamSource(string fileType, byte* data, int length)
+    {
+        public byte* Data { get; } = data;
+
+        public Music Open()
+        {
+            fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0"))
+            {
+                return RL.LoadMusicStreamFromMemory((sbyte*)type, Data, length);
+            }
+        }
+    }
+
+    private sealed class Voice(int clip, Sound alias, Music? music)
     {
         public int Clip { get; } = clip;
         public Sound Alias { get; } = alias;
+        public Music? Music { get; set; } = music;
         public bool Loop { get; set; }
         public bool Paused { get; set; }
+
+        public void Start()
+        {
+            if (Music is { } m)
+            {
+                RL.PlayMusicStream(m);
+            }
+            else
+            {
+                RL.PlaySound(Alias);
+            }
+        }
+
+        public void SetPaused(bool paused)
+        {
+            if (Music is { } m)
+            {
+                if (paused)
+                {
+                    RL.PauseMusicStream(m);
+                }
+                else
+                {
+                    RL.ResumeMusicStream(m);
+                }
+            }
+            else if (paused)
+            {
+                RL.PauseSound(Alias);
+            }
+            else
+            {
+                RL.ResumeSound(Alias);
+            }
+        }
+
+        public void SetVolume(float volume)
+        {
+            float v = Math.Clamp(volume, 0f, 1f);
+            if (Music is { } m)
+            {
+                RL.SetMusicVolume(m, v);
+            }
+            else
+            {
+                RL.SetSoundVolume(Alias, v);
+            }
+        }
+
+        public void SetPitch(float pitch)
+        {
+            float p = Math.Max(0.01f, pitch);
+            if (Music is { } m)
+            {
+                RL.SetMusicPitch(m, p);
+            }
+            else
+            {
+                RL.SetSoundPitch(Alias, p);
+            }
+        }
     }
 }
