@@ -73,7 +73,7 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
         object? result;
         try
         {
-            result = method.Invoke(adapter, parameters ?? []);
+            result = method.Invoke(adapter, Arguments(parameters));
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -91,6 +91,21 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
                 EngineLog.Error("result : " + shown);
                 return shown;
         }
+    }
+
+    // A script passes its arguments as one table ({} or {"a", "b"}): its list part is the array.
+    private static object?[] Arguments(object?[]? parameters)
+    {
+        if (parameters is not [NLua.LuaTable table])
+        {
+            return parameters ?? [];
+        }
+        var list = new List<object?>();
+        for (long i = 1; table[i] is { } value; i++)
+        {
+            list.Add(value);
+        }
+        return [.. list];
     }
 
     private ISDKAdapter GetClassType(string className)
