@@ -183,4 +183,66 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Contains("desktop-0001", message, StringComparison.Ordinal);
         ScriptCallbackSlots.ReleaseAll();
     }
+
+    [Fact]
+    public void Error_logs_become_crash_reports_with_the_user_the_scene_data_and_the_device_facts()
+    {
+        SDKManager.Instance.Startup();
+        using (var lua = new LuaEnv())
+        {
+            lua.DoString("""
+                local sdk = CS.Vo.SDK.SDKManager.Instance
+                sdk:SendMessage("Vo.SDK.CrashwatchAdapter", "CrashwatchSetUserId", {"u-42"})
+                sdk:SendMessage("Vo.SDK.CrashwatchAdapter", "CrashwatchAddSceneData", {"table", "3"})
+                """);
+        }
+        Assert.Contains("CrashwatchAdapter ==> CrashwatchSetUserId ==> u-42", log.Warnings);
+        Assert.Contains("CrashwatchAdapter ==> CrashwatchAddSceneData ==> table,3", log.Warnings);
+        EngineLog.Error("the milk ran out");
+
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(data, CrashwatchAdapter.ReportsFolderName)));
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        System.Text.Json.JsonElement r = json.RootElement;
+        Assert.Equal("the milk ran out", r.GetProperty("message").GetString());
+        Assert.Equal("u-42", r.GetProperty("userId").GetString());
+        Assert.Equal("3", r.GetProperty("sceneData").GetProperty("table").GetString());
+        Assert.Equal(
+            ["ScreenSolution", "deviceModel", "deviceName", "deviceType", "deviceUId", "gDId", "gDName", "gDVdr", "gDVer", "gDVdrID",
+             "graphicsMemorySize", "systemMemorySize", CrashwatchAdapter.EngineVersionKey],
+            r.GetProperty("extra").EnumerateObject().Select(p => p.Name));
+        Assert.Equal("1280x720", r.GetProperty("extra").GetProperty("ScreenSolution").GetString());
+        Assert.Contains("extra handler", log.Of(LogSeverity.Info));
+        Assert.Contains("Package extra data", log.Of(LogSeverity.Info));
+    }
+
+    [Theory]
+    [InlineData("Buy", 0)]
+    [InlineData("Cancel", -1)]
+    public void A_purchase_asks_in_a_dialog_and_the_answer_comes_back(string press, int code)
+    {
+        var got = new List<string>();
+        SDKManager.LuaSDKMessage = got.Add;
+        SDKManager sdk = SDKManager.Instance;
+        sdk.SendMessage("Vo.SDK.KAVOAdapter", "Login", []);
+        sdk.SendMessage("Vo.SDK.KAVOAdapter", "BuyProduct", ["latte.beans", "order-9", "a bag of beans"]);
+        host.Step(0.1);
+        var dialog = Assert.Single(sdk.Node.World.Scenes.PersistentScene.GetRootNodes()
+            .SelectMany(n => n.GetComponentsInChildren<Vo.SDK.Desktop.DesktopPurchaseDialog>()));
+        Assert.Equal("latte.beans", dialog.Sku);
+        host.Step(0.1);
+
+        Crema.UI.Button button = press == "Buy" ? dialog.BuyButton : dialog.CancelButton;
+        Crema.Rect r = Crema.UI.RectTransformUtility.ScreenBounds((Crema.UI.RectTransform)button.Node.Transform);
+        host.Input.Click(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step(0.1);
+        }
+
+        Assert.True(dialog.IsDestroyed);
+        Assert.Equal(2, got.Count);
+        Assert.Contains("\"head\":\"pay\"", got[1], StringComparison.Ordinal);
+        Assert.Contains($"\\\"code\\\":{code},", got[1], StringComparison.Ordinal);
+        Assert.Contains("order-9", got[1], StringComparison.Ordinal);
+    }
 }
