@@ -72,6 +72,9 @@ public sealed class CrashReporter : IDisposable
         }
     }
 
+    /// <summary>Log lines for which this is true make no report (the game's own diagnostics at error level).</summary>
+    public Func<string, bool>? IgnoreLogLine { get; set; }
+
     /// <summary>Adds or replaces a key/value pair attached to every later report.</summary>
     public void AddSceneData(string key, string value)
     {
@@ -180,7 +183,7 @@ public sealed class CrashReporter : IDisposable
 
     private void OnLine(LogSeverity severity, string message)
     {
-        if (reportFrom is { } from && severity >= from)
+        if (reportFrom is { } from && severity >= from && IgnoreLogLine?.Invoke(message) != true)
         {
             Report("log", message, null);
         }

@@ -39,11 +39,20 @@ public class CrashwatchAdapter : ISDKAdapter
         var client = new CrashReporter(AppId, Path.Combine(UserDataPaths.DataFolder, ReportsFolderName))
         {
             ExtraData = CollectExtraData,
+            // The adapters name their calls at error level; those lines are no crashes.
+            IgnoreLogLine = IsAdapterLine,
             ReportLogsFrom = LogSeverity.Error,
         };
         client.EnableExceptionHandler();
         // The world disposes its services, so the handlers go with it.
         World.Current.SetService(client);
+    }
+
+    /// <summary>True for the adapters' own lines ("VoCommonAdapter ==> GetAppInfo").</summary>
+    public static bool IsAdapterLine(string line)
+    {
+        int arrow = line.IndexOf(" ==> ", StringComparison.Ordinal);
+        return arrow > 0 && line.AsSpan(0, arrow).EndsWith("Adapter", StringComparison.Ordinal) && !line.AsSpan(0, arrow).Contains(' ');
     }
 
     /// <summary>Sets the user id of later crash reports.</summary>

@@ -54,7 +54,9 @@ public sealed class CrashReporterTests : IDisposable
     public void Log_lines_from_the_chosen_level_make_reports_and_a_repeat_is_written_once()
     {
         reporter.ReportLogsFrom = LogSeverity.Error;
+        reporter.IgnoreLogLine = l => l.StartsWith("GrinderAdapter ==> ", StringComparison.Ordinal);
         EngineLog.Warning("just a warning");
+        EngineLog.Error("GrinderAdapter ==> Grind");
         EngineLog.Error("the grinder jammed");
         EngineLog.Error("the grinder jammed");
         string file = Assert.Single(Reports());
