@@ -1,11 +1,6 @@
-using System.Diagnostics;
-
 namespace Crema.Platform;
 
-/// <summary>
-/// Restarting the game on a desktop: a fresh process of the same program with the same
-/// arguments, after which the caller lets this one end through its normal quit.
-/// </summary>
+/// <summary>How this process was started, so a desktop restart can start the same program with the same arguments.</summary>
 public static class AppRestart
 {
     /// <summary>The program and arguments this process was started with. A program run by the
@@ -16,24 +11,5 @@ public static class AppRestart
         string program = Environment.ProcessPath ?? args[0];
         bool hosted = string.Equals(Path.GetFileNameWithoutExtension(program), "dotnet", StringComparison.OrdinalIgnoreCase);
         return (program, hosted ? args : args[1..]);
-    }
-
-    /// <summary>Starts <paramref name="fileName"/> with <paramref name="arguments"/> (each passed as
-    /// one argument, never through a shell) in the current folder, detached from this process's
-    /// standard streams.</summary>
-    /// <exception cref="System.ComponentModel.Win32Exception">The program could not be started.</exception>
-    public static Process Launch(string fileName, IEnumerable<string> arguments)
-    {
-        ArgumentNullException.ThrowIfNull(fileName);
-        var start = new ProcessStartInfo(fileName)
-        {
-            UseShellExecute = false,
-            WorkingDirectory = Environment.CurrentDirectory,
-        };
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-        return Process.Start(start) ?? throw new InvalidOperationException($"{fileName} did not start");
     }
 }

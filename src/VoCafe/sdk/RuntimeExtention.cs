@@ -8,7 +8,8 @@ namespace Vo;
 /// <summary>Engine-side services for the scripts: quitting and restarting the application.</summary>
 public static partial class RuntimeExtention
 {
-    /// <summary>Starts the replacement process; tests point it at a small program of their own.</summary>
+    /// <summary>The program and arguments of the replacement process; tests point it at a small program of their own.
+    /// Not reachable from scripts, so a script can restart the game but not start another program.</summary>
     internal static Func<(string FileName, string[] Arguments)> RestartCommand = AppRestart.CurrentCommand;
 
     /// <summary>Quits the application at the end of this frame.</summary>
@@ -23,7 +24,22 @@ public static partial class RuntimeExtention
     {
         Log.Info(" ResartApp");
         (string program, string[] arguments) = RestartCommand();
-        using Process started = AppRestart.Launch(program, arguments);
+        using Process started = Launch(program, arguments);
         World.Current.RequestQuit();
+    }
+
+    // Each argument is passed as it is, never through a shell.
+    private static Process Launch(string program, string[] arguments)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            WorkingDirectory = Environment.CurrentDirectory,
+        };
+        foreach (string a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
     }
 }

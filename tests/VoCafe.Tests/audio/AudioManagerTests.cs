@@ -224,6 +224,17 @@ public sealed class AudioManagerTests : IDisposable
             audio:ResumeMusic()
             Seconds = CS.Vo.AudioManager.GetSystemTime()
             """);
+        Complete(0, Clip("title", 2));
+        lua.DoString("""
+            local source = CS.Vo.AudioManager.Instance.musicGroup.MainAudioSourceData.audioSource
+            source:Pause()
+            Paused = source.isPaused
+            source:UnPause()
+            source.pitch = 1.5
+            Sounding = source.isPlaying
+            Length = source.clip.Length
+            """);
+        Assert.Equal([true, true, 2.0], lua.DoString("return Paused, Sounding, Length"));
         Assert.Equal(["Audio/Title", "Audio/Click"], requests.Select(r => r.Path));
         Assert.Equal((0.25f, 1f), (audio.SoundVolumeScale, audio.MusicVolumeScale));
         Assert.True((double)lua.DoString("return Seconds")[0]! > 1.7e9);
