@@ -8,11 +8,13 @@ namespace Vo;
 /// <summary>Fetches and checks the manifest of the chosen version.</summary>
 public sealed class FsmUpdateManifest : PatchState
 {
-    public override void OnEnter()
+    protected override void Enter()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage("更新资源清单！");
         StartStep(UpdateManifest());
     }
+
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
 
     private IEnumerator UpdateManifest()
     {

@@ -39,7 +39,6 @@ public sealed class PackageStartUpTests : IDisposable
     {
         EngineLog.LineWritten -= OnLine;
         PkAsseter.Release();
-        UserDataPaths.Override = null;
         BundlePathUtils.PackagedDataFolder = null!;
         PkAssetSimLoader.ContentFolder = null!;
         ws.Dispose();

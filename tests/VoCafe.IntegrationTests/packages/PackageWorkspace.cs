@@ -27,7 +27,6 @@ public sealed class PackageWorkspace : IDisposable
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Trust.AddPublicKey(Key.ExportSubjectPublicKeyInfoPem());
         Host = new HeadlessHost(workRunner: workRunner);
-        PackageSystem.Destroy();
         PackageSystem.Initialize(Host.World);
     }
 
@@ -156,7 +155,6 @@ public sealed class PackageWorkspace : IDisposable
 
     public void Dispose()
     {
-        PackageSystem.Destroy();
         Host.Dispose();
         Key.Dispose();
         try

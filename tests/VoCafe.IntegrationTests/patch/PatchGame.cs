@@ -176,11 +176,9 @@ internal sealed class PatchGame : IDisposable
         {
             return;
         }
-        // What the end of the process does: transfers stop, singletons and listeners go.
+        // What the end of the process does: transfers stop; the world takes its singletons and listeners along.
         PkAsseter.Release();
-        SingletonSystem.Destroy();
         host.Dispose();
-        EventBus.Clear();
         host = null;
     }
 
@@ -190,7 +188,6 @@ internal sealed class PatchGame : IDisposable
         EngineLog.LineWritten -= OnLine;
         PatchWindow.AutoConfirm = false;
         PatchManager.RequestTimeoutSeconds = 60;
-        UserDataPaths.Override = null;
         BundlePathUtils.PackagedDataFolder = null!;
         PackagedFilesHelper.ClearCache();
     }

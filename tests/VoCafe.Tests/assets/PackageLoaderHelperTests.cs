@@ -21,7 +21,6 @@ public sealed class PackageLoaderHelperTests : IDisposable
 
     public void Dispose()
     {
-        UserDataPaths.Override = null;
         BundlePathUtils.PackagedDataFolder = null!;
         PackagedFilesHelper.ClearCache();
         host.Dispose();
