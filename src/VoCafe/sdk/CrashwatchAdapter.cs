@@ -48,9 +48,15 @@ public class CrashwatchAdapter : ISDKAdapter
         World.Current.SetService(client);
     }
 
-    /// <summary>True for the adapters' own lines ("VoCommonAdapter ==> GetAppInfo").</summary>
+    /// <summary>True for lines that are markers rather than failures: the adapters naming their
+    /// calls ("VoCommonAdapter ==> GetAppInfo") and the script host's "&amp;&amp;&amp;&amp;" when its per-frame
+    /// calls stop (every quit and restart).</summary>
     public static bool IsAdapterLine(string line)
     {
+        if (line == "&&&&")
+        {
+            return true;
+        }
         int arrow = line.IndexOf(" ==> ", StringComparison.Ordinal);
         return arrow > 0 && line.AsSpan(0, arrow).EndsWith("Adapter", StringComparison.Ordinal) && !line.AsSpan(0, arrow).Contains(' ');
     }

@@ -199,6 +199,7 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Contains("CrashwatchAdapter ==> CrashwatchSetUserId ==> u-42", log.Warnings);
         Assert.Contains("CrashwatchAdapter ==> CrashwatchAddSceneData ==> table,3", log.Warnings);
         SDKManager.Instance.SendMessage("Vo.SDK.VoCommonAdapter", "GetAppInfo", []);
+        EngineLog.Error("&&&&");
         EngineLog.Error("the milk ran out");
 
         string file = Assert.Single(Directory.GetFiles(Path.Combine(data, CrashwatchAdapter.ReportsFolderName)));
