@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Crema.Audio;
 using Crema.Diagnostics;
 using Raylib_cs;
@@ -7,14 +6,17 @@ using RL = Raylib_cs.Raylib;
 namespace Crema.Raylib;
 
 /// <summary>
-/// Sound through the window library's audio device. A short clip is decoded once into memory and
-/// each voice is an alias of it with its own volume, pitch and pause state; such looping voices
-/// start over in the update after they end (a gap of up to one frame). A streamed clip keeps its
-/// file bytes in native memory (the decoder reads them in place) and each voice is its own music
-/// stream, refilled every update, which loops without a gap.
+/// Sound through the window library's audio device, fed by our own decoders. A short clip is
+/// decoded once into memory and each voice is an alias of it with its own volume, pitch and pause
+/// state; such looping voices start over in the update after they end (a gap of up to one frame).
+/// A streamed clip keeps only its file; each voice decodes it into an audio stream a block at a
+/// time in the updates, reading on across the loop point, so music loops without a gap.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
+    /// <summary>Frames per stream buffer: at 44.1 kHz a little under 0.1 s, refilled well within a frame pair.</summary>
+    private const int StreamBlockFrames = 4096;
+
     private readonly Dictionary<int, Clip> clips = new();
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> finished = new();
@@ -53,6 +55,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (RL.IsAudioDeviceReady())
             {
+                RL.SetAudioStreamBufferSizeDefault(StreamBlockFrames);
                 return new RaylibAudioDevice();
             }
             problem = "the sound device could not be opened";
@@ -64,42 +67,47 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public AudioClipHandle LoadClip(byte[] fileBytes, string name)
     {
-        ArgumentNullException.ThrowIfNull(fileBytes);
-        (AudioFileFormat format, AudioClipInfo info) = AudioFileProbe.Read(fileBytes, name);
-        Wave wave = RL.LoadWaveFromMemory(format == AudioFileFormat.Wav ? ".wav" : ".ogg", fileBytes);
-        if (!RL.IsWaveValid(wave))
+        using AudioSampleReader reader = AudioSampleReader.Open(fileBytes, name);
+        AudioClipInfo info = AudioFileProbe.Read(fileBytes, name).Info;
+        short[] samples = reader.ReadAll();
+        Sound sound;
+        fixed (short* data = samples)
         {
-            throw new InvalidDataException($"Audio clip '{name}' could not be decoded");
+            var wave = new Wave
+            {
+                SampleCount = (uint)(samples.Length / reader.Channels),
+                SampleRate = (uint)reader.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)reader.Channels,
+                Data = data,
+            };
+            // The sound gets its own copy of the samples.
+            sound = RL.LoadSoundFromWave(wave);
         }
-        Sound sound = RL.LoadSoundFromWave(wave);
-        RL.UnloadWave(wave);
         if (!RL.IsSoundValid(sound))
         {
             throw new InvalidDataException($"Audio clip '{name}' could not be handed to the sound device");
         }
-        int id = ++nextClip;
-        clips[id] = new Clip(sound, info);
-        return new AudioClipHandle(id);
+        return Add(new Clip(sound, info, null));
     }
 
     /// <inheritdoc />
     public AudioClipHandle LoadStream(byte[] fileBytes, string name)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
-        (AudioFileFormat format, AudioClipInfo info) = AudioFileProbe.Read(fileBytes, name);
-        byte* data = (byte*)NativeMemory.Alloc((nuint)fileBytes.Length);
-        fileBytes.CopyTo(new Span<byte>(data, fileBytes.Length));
-        var stream = new StreamSource(format == AudioFileFormat.Wav ? ".wav" : ".ogg", data, fileBytes.Length);
-        // Open one decoder now so a bad file fails at load, as a decoded clip does.
-        Music probe = stream.Open();
-        if (!RL.IsMusicValid(probe))
+        AudioClipInfo info = AudioFileProbe.Read(fileBytes, name).Info;
+        // Decode one block now so a bad file fails at load, as a decoded clip does.
+        using (AudioSampleReader probe = AudioSampleReader.Open(fileBytes, name))
         {
-            NativeMemory.Free(data);
-            throw new InvalidDataException($"Audio clip '{name}' could not be opened as a stream");
+            probe.ReadFrames(new short[StreamBlockFrames * probe.Channels]);
         }
-        RL.UnloadMusicStream(probe);
+        return Add(new Clip(default, info, (fileBytes, name)));
+    }
+
+    private AudioClipHandle Add(Clip clip)
+    {
         int id = ++nextClip;
-        clips[id] = new Clip(default, info, stream);
+        clips[id] = clip;
         return new AudioClipHandle(id);
     }
 
@@ -121,26 +129,22 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             }
         }
         RetireFinished();
-        Free(c);
+        if (c.File is null)
+        {
+            RL.UnloadSound(c.Sound);
+        }
     }
 
     /// <inheritdoc />
     public AudioVoiceHandle Play(AudioClipHandle clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
         Clip c = Find(clip);
-        Voice voice;
-        if (c.Stream is { } stream)
-        {
-            Music music = stream.Open();
-            music.Looping = loop;
-            voice = new Voice(clip.Id, default, music) { Loop = loop };
-        }
-        else
-        {
-            voice = new Voice(clip.Id, RL.LoadSoundAlias(c.Sound), null) { Loop = loop };
-        }
-        voice.SetVolume(volume);
-        voice.SetPitch(pitch);
+        Voice voice = c.File is { } file
+            ? new StreamVoice(clip.Id, AudioSampleReader.Open(file.Bytes, file.Name))
+            : new SoundVoice(clip.Id, RL.LoadSoundAlias(c.Sound));
+        voice.Loop = loop;
+        voice.SetVolume(Math.Clamp(volume, 0f, 1f));
+        voice.SetPitch(Math.Max(0.01f, pitch));
         voice.Start();
         int id = ++nextVoice;
         voices[id] = voice;
@@ -152,7 +156,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (voices.Remove(voice.Id, out Voice? v))
         {
-            Release(v);
+            v.Release();
         }
     }
 
@@ -171,7 +175,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (voices.TryGetValue(voice.Id, out Voice? v))
         {
-            v.SetVolume(volume);
+            v.SetVolume(Math.Clamp(volume, 0f, 1f));
         }
     }
 
@@ -180,7 +184,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (voices.TryGetValue(voice.Id, out Voice? v))
         {
-            v.SetPitch(pitch);
+            v.SetPitch(Math.Max(0.01f, pitch));
         }
     }
 
@@ -190,12 +194,6 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (voices.TryGetValue(voice.Id, out Voice? v))
         {
             v.Loop = loop;
-            if (v.Music is { } m)
-            {
-                var looped = m;
-                looped.Looping = loop;
-                v.Music = looped;
-            }
         }
     }
 
@@ -207,27 +205,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         foreach ((int id, Voice v) in voices)
         {
-            if (v.Paused)
-            {
-                continue;
-            }
-            if (v.Music is { } music)
-            {
-                RL.UpdateMusicStream(music);
-                if (RL.IsMusicStreamPlaying(music))
-                {
-                    continue;
-                }
-            }
-            else if (RL.IsSoundPlaying(v.Alias))
-            {
-                continue;
-            }
-            if (v.Loop)
-            {
-                v.Start();
-            }
-            else
+            if (!v.Paused && !v.Advance())
             {
                 finished.Add(id);
             }
@@ -245,12 +223,15 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         disposed = true;
         foreach (Voice v in voices.Values)
         {
-            Release(v);
+            v.Release();
         }
         voices.Clear();
         foreach (Clip c in clips.Values)
         {
-            Free(c);
+            if (c.File is null)
+            {
+                RL.UnloadSound(c.Sound);
+            }
         }
         clips.Clear();
         RL.CloseAudioDevice();
@@ -265,121 +246,171 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             if (voices.Remove(id, out Voice? v))
             {
-                Release(v);
+                v.Release();
             }
         }
         finished.Clear();
     }
 
-    private static void Release(Voice v)
-    {
-        if (v.Music is { } music)
-        {
-            RL.StopMusicStream(music);
-            RL.UnloadMusicStream(music);
-        }
-        else
-        {
-            RL.StopSound(v.Alias);
-            RL.UnloadSoundAlias(v.Alias);
-        }
-    }
+    /// <summary>A loaded clip: a decoded sound, or the file a stream decodes from.</summary>
+    private sealed record Clip(Sound Sound, AudioClipInfo Info, (byte[] Bytes, string Name)? File);
 
-    private static void Free(Clip c)
-    {
-        if (c.Stream is { } stream)
-        {
-            NativeMemory.Free(stream.Data);
-        }
-        else
-        {
-            RL.UnloadSound(c.Sound);
-        }
-    }
-
-    private sealed record Clip(Sound Sound, AudioClipInfo Info, StreamSource? Stream = null);
-
-    /// <summary>A streamed clip's file in native memory; the decoders read it in place.</summary>
-    private sealed class StreamSource(string fileType, byte* data, int length)
-    {
-        public byte* Data { get; } = data;
-
-        public Music Open()
-        {
-            fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0"))
-            {
-                return RL.LoadMusicStreamFromMemory((sbyte*)type, Data, length);
-            }
-        }
-    }
-
-    private sealed class Voice(int clip, Sound alias, Music? music)
+    private abstract class Voice(int clip)
     {
         public int Clip { get; } = clip;
-        public Sound Alias { get; } = alias;
-        public Music? Music { get; set; } = music;
         public bool Loop { get; set; }
         public bool Paused { get; set; }
 
-        public void Start()
+        public abstract void Start();
+
+        /// <summary>Keeps the voice going; false once it has finished.</summary>
+        public abstract bool Advance();
+
+        public abstract void SetPaused(bool paused);
+
+        public abstract void SetVolume(float volume);
+
+        public abstract void SetPitch(float pitch);
+
+        public abstract void Release();
+    }
+
+    private sealed class SoundVoice(int clip, Sound alias) : Voice(clip)
+    {
+        public override void Start() => RL.PlaySound(alias);
+
+        public override bool Advance()
         {
-            if (Music is { } m)
+            if (RL.IsSoundPlaying(alias))
             {
-                RL.PlayMusicStream(m);
+                return true;
+            }
+            if (Loop)
+            {
+                RL.PlaySound(alias);
+                return true;
+            }
+            return false;
+        }
+
+        public override void SetPaused(bool paused)
+        {
+            if (paused)
+            {
+                RL.PauseSound(alias);
             }
             else
             {
-                RL.PlaySound(Alias);
+                RL.ResumeSound(alias);
             }
         }
 
-        public void SetPaused(bool paused)
+        public override void SetVolume(float volume) => RL.SetSoundVolume(alias, volume);
+
+        public override void SetPitch(float pitch) => RL.SetSoundPitch(alias, pitch);
+
+        public override void Release()
         {
-            if (Music is { } m)
+            RL.StopSound(alias);
+            RL.UnloadSoundAlias(alias);
+        }
+    }
+
+    private sealed class StreamVoice : Voice
+    {
+        private readonly AudioSampleReader reader;
+        private readonly AudioStream stream;
+        private readonly short[] block;
+        private bool ended;
+        private int drained;
+
+        public StreamVoice(int clip, AudioSampleReader reader) : base(clip)
+        {
+            this.reader = reader;
+            block = new short[StreamBlockFrames * reader.Channels];
+            stream = RL.LoadAudioStream((uint)reader.SampleRate, 16, (uint)reader.Channels);
+        }
+
+        public override void Start()
+        {
+            Fill();
+            RL.PlayAudioStream(stream);
+        }
+
+        public override bool Advance()
+        {
+            if (!ended)
             {
-                if (paused)
+                Fill();
+                return true;
+            }
+            // After the last block the stream's two buffers play out, then the voice is done.
+            while (RL.IsAudioStreamProcessed(stream))
+            {
+                Push(0);
+                drained++;
+            }
+            return drained < 2;
+        }
+
+        private void Fill()
+        {
+            while (!ended && RL.IsAudioStreamProcessed(stream))
+            {
+                int frames = 0;
+                bool rewound = false;
+                while (frames < StreamBlockFrames)
                 {
-                    RL.PauseMusicStream(m);
+                    int read = reader.ReadFrames(block.AsSpan(frames * reader.Channels));
+                    if (read > 0)
+                    {
+                        frames += read;
+                        rewound = false;
+                        continue;
+                    }
+                    // An empty clip would rewind for ever.
+                    if (!Loop || rewound)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    reader.Rewind();
+                    rewound = true;
                 }
-                else
-                {
-                    RL.ResumeMusicStream(m);
-                }
-            }
-            else if (paused)
-            {
-                RL.PauseSound(Alias);
-            }
-            else
-            {
-                RL.ResumeSound(Alias);
+                Push(frames);
             }
         }
 
-        public void SetVolume(float volume)
+        private void Push(int frames)
         {
-            float v = Math.Clamp(volume, 0f, 1f);
-            if (Music is { } m)
+            block.AsSpan(frames * reader.Channels).Clear();
+            fixed (short* data = block)
             {
-                RL.SetMusicVolume(m, v);
-            }
-            else
-            {
-                RL.SetSoundVolume(Alias, v);
+                RL.UpdateAudioStream(stream, data, StreamBlockFrames);
             }
         }
 
-        public void SetPitch(float pitch)
+        public override void SetPaused(bool paused)
         {
-            float p = Math.Max(0.01f, pitch);
-            if (Music is { } m)
+            if (paused)
             {
-                RL.SetMusicPitch(m, p);
+                RL.PauseAudioStream(stream);
             }
             else
             {
-                RL.SetSoundPitch(Alias, p);
+                RL.ResumeAudioStream(stream);
             }
+        }
+
+        public override void SetVolume(float volume) => RL.SetAudioStreamVolume(stream, volume);
+
+        public override void SetPitch(float pitch) => RL.SetAudioStreamPitch(stream, pitch);
+
+        public override void Release()
+        {
+            RL.StopAudioStream(stream);
+            RL.UnloadAudioStream(stream);
+            reader.Dispose();
         }
     }
 }
