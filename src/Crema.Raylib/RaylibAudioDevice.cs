@@ -361,7 +361,18 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
                 bool rewound = false;
                 while (frames < StreamBlockFrames)
                 {
-                    int read = reader.ReadFrames(block.AsSpan(frames * reader.Channels));
+                    int read;
+                    try
+                    {
+                        read = reader.ReadFrames(block.AsSpan(frames * reader.Channels));
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        // A stream damaged past its first block ends there instead of stopping the frame.
+                        EngineLog.Warning("Audio: " + e.Message);
+                        read = 0;
+                        rewound = true;
+                    }
                     if (read > 0)
                     {
                         frames += read;

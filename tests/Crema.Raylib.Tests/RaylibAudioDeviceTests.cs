@@ -31,6 +31,10 @@ public sealed class RaylibAudioDeviceTests : IDisposable
         }
         if (!File.Exists("/usr/share/alsa/alsa.conf"))
         {
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                Assert.Fail("ALSA is missing; tools/install-test-deps.sh installs libasound2");
+            }
             Assert.Skip("ALSA (libasound2) is not installed");
         }
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");

@@ -78,7 +78,8 @@ public sealed class AudioSource : Behaviour
     private AudioVoiceLimit Limit => limit ??= AudioVoiceLimit.For(Node.World);
 
     /// <summary>Starts <see cref="clip"/> from its beginning (a voice already playing stops first).
-    /// Nothing happens without a clip or while the source is switched off.</summary>
+    /// Nothing happens without a clip or while the source is switched off; a clip the device cannot
+    /// decode logs one warning and stays silent.</summary>
     public void Play()
     {
         StopVoice();
@@ -86,7 +87,18 @@ public sealed class AudioSource : Behaviour
         {
             return;
         }
-        voice = Limit.Start(this, clip.HandleOn(Limit.Device), volumeValue, pitchValue, loopValue);
+        AudioClipHandle handle;
+        try
+        {
+            handle = clip.HandleOn(Limit.Device);
+        }
+        catch (InvalidDataException e)
+        {
+            // A clip the device cannot decode stays silent; the game goes on.
+            Diagnostics.EngineLog.Warning("Audio: " + e.Message);
+            return;
+        }
+        voice = Limit.Start(this, handle, volumeValue, pitchValue, loopValue);
     }
 
     /// <summary>Stops for good; <see cref="time"/> returns to 0.</summary>

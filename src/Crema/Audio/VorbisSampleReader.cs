@@ -5,14 +5,19 @@ namespace Crema.Audio;
 /// <summary>Reads the samples of an Ogg Vorbis file through NVorbis.</summary>
 internal sealed class VorbisSampleReader : AudioSampleReader
 {
-    private readonly VorbisReader reader;
+    private readonly byte[] file;
+    private VorbisReader reader;
     private float[] buffer = [];
+
+    private readonly string name;
 
     public VorbisSampleReader(byte[] file, string name)
     {
+        this.file = file;
+        this.name = name;
         try
         {
-            reader = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            reader = Open(file);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or EndOfStreamException or IndexOutOfRangeException)
         {
@@ -31,7 +36,15 @@ internal sealed class VorbisSampleReader : AudioSampleReader
         {
             buffer = new float[wanted];
         }
-        int read = reader.ReadSamples(buffer, 0, wanted);
+        int read;
+        try
+        {
+            read = reader.ReadSamples(buffer, 0, wanted);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"Audio clip '{name}': the Vorbis stream is damaged ({e.Message})", e);
+        }
         for (int i = 0; i < read; i++)
         {
             interleaved[i] = (short)Math.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue);
@@ -39,7 +52,14 @@ internal sealed class VorbisSampleReader : AudioSampleReader
         return read / Channels;
     }
 
-    public override void Rewind() => reader.SamplePosition = 0;
+    // Starting a fresh decoder gives the first samples exactly; seeking to 0 does not.
+    public override void Rewind()
+    {
+        reader.Dispose();
+        reader = Open(file);
+    }
+
+    private static VorbisReader Open(byte[] file) => new(new MemoryStream(file, writable: false), closeOnDispose: true);
 
     public override void Dispose() => reader.Dispose();
 }
