@@ -23,6 +23,8 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
 
     private Assembly curAssembly = typeof(SDKManager).Assembly;
     private readonly Dictionary<string, ISDKAdapter?> SDKAdapterDic = new(StringComparer.Ordinal);
+    // Updated in registration order from a copy, so an adapter may register another while updating.
+    private ISDKAdapter[] updated = [];
 
     /// <summary>Kept for the scripts; the framework does not read it.</summary>
     public bool IsSandBox = true;
@@ -53,7 +55,13 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
     }
 
     /// <summary>Registers an adapter under <paramref name="name"/> unless the name is taken.</summary>
-    public void AddAdapter(string name, ISDKAdapter? obj) => SDKAdapterDic.TryAdd(name, obj);
+    public void AddAdapter(string name, ISDKAdapter? obj)
+    {
+        if (SDKAdapterDic.TryAdd(name, obj) && obj is not null)
+        {
+            updated = [.. updated, obj];
+        }
+    }
 
     /// <summary>
     /// Calls the public operation <paramref name="name"/> of the adapter class
@@ -120,7 +128,8 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
             throw new TypeLoadException($"'{className}' is not an SDK adapter class");
         }
         var adapter = (ISDKAdapter)Activator.CreateInstance(type)!;
-        SDKAdapterDic[className] = adapter;
+        SDKAdapterDic.Remove(className);
+        AddAdapter(className, adapter);
         return adapter;
     }
 
@@ -161,11 +170,11 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
 
     protected override void Update()
     {
-        foreach (ISDKAdapter? adapter in SDKAdapterDic.Values)
+        foreach (ISDKAdapter adapter in updated)
         {
             try
             {
-                adapter?.Update();
+                adapter.Update();
             }
             catch (Exception e)
             {
