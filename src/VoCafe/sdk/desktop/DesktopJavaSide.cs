@@ -11,7 +11,7 @@ namespace Vo.SDK.Desktop;
 /// answers with this machine's facts. The engine player class answers "getInstance" with an
 /// object that has no methods.
 /// </summary>
-public sealed class DesktopJavaSide : IJavaClasses
+internal sealed class DesktopJavaSide : IJavaClasses
 {
     private readonly Dictionary<string, JavaObject> instances;
 

@@ -12,7 +12,7 @@ namespace Vo.SDK.Desktop;
 /// The desktop stand-in's purchase confirmation: a small dialog over the game with the product
 /// and two buttons. The answer is given once, by a button or when the dialog goes away.
 /// </summary>
-public sealed class DesktopPurchaseDialog : Behaviour
+internal sealed class DesktopPurchaseDialog : Behaviour
 {
     /// <summary>Drawn over the game's own screens.</summary>
     public const int SortingOrder = 900;
