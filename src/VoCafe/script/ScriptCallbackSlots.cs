@@ -35,6 +35,19 @@ internal static class ScriptCallbackSlots
             LuaCallback.Release(ref HTTPLoader.httpCallBackFail);
             HTTPLoader.ReleaseCallbacks();
         },
+        () => LuaCallback.Release(ref SDK.SDKManager.LuaSDKMessage),
+        () =>
+        {
+            // The asset proxy installs these for the host; only a script's replacement is emptied.
+            if (LuaCallback.IsLuaFunction(AudioManager.LoadAudioSource))
+            {
+                LuaCallback.Release(ref AudioManager.LoadAudioSource);
+            }
+            if (LuaCallback.IsLuaFunction(AudioManager.UnLoadAudioSource))
+            {
+                LuaCallback.Release(ref AudioManager.UnLoadAudioSource);
+            }
+        },
     ];
 
     /// <summary>Empties every slot, in table order.</summary>
