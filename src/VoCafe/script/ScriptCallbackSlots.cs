@@ -13,6 +13,7 @@ internal static class ScriptCallbackSlots
     private static readonly Action[] Releases =
     [
         () => LuaCallback.Release(ref Main.onApplicationFocusHandle),
+        () => LuaCallback.Release(ref Main.OnBackHandler),
         () => LuaCallback.Release(ref AsseterByLua.LuaCallBack),
         LuaComponent.Release,
         UIGoTable.Release,
@@ -53,6 +54,19 @@ internal static class ScriptCallbackSlots
             LuaCallback.Release(ref HTTPLoader.httpCallBackSucceed);
             LuaCallback.Release(ref HTTPLoader.httpCallBackFail);
             HTTPLoader.ReleaseCallbacks();
+        },
+        () => LuaCallback.Release(ref SDK.SDKManager.LuaSDKMessage),
+        () =>
+        {
+            // The asset proxy installs these for the host; only a script's replacement is emptied.
+            if (LuaCallback.IsLuaFunction(AudioManager.LoadAudioSource))
+            {
+                LuaCallback.Release(ref AudioManager.LoadAudioSource);
+            }
+            if (LuaCallback.IsLuaFunction(AudioManager.UnLoadAudioSource))
+            {
+                LuaCallback.Release(ref AudioManager.UnLoadAudioSource);
+            }
         },
     ];
 

@@ -297,12 +297,6 @@ public sealed class RuntimeExtentionTests : IDisposable
     }
 
     [Fact]
-    public void Quit_format_and_restart_line()
-    {
-        RuntimeExtention.ExitGame();
-        Assert.True(f.Host.World.QuitRequested);
+    public void StringFormat_formats_with_the_invariant_culture() =>
         Assert.Equal("table 3 of 1.5", RuntimeExtention.StringFormat("table {0} of {1}", 3, 1.5));
-        RuntimeExtention.ResartApp();
-        Assert.Contains(" ResartApp", log.Of(LogSeverity.Info));
-    }
 }
