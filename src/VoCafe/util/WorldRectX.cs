@@ -189,31 +189,6 @@ public sealed class WorldRectX
         return true;
     }
 
-    // Plain-number forms for scripts, which have no vector type of their own.
-
-    /// <summary>As <see cref="FromCenterPos(Vector2, float, float)"/> with the centre as two numbers.</summary>
-    public static WorldRectX FromCenterPos(float centerX, float centerY, float xRadius, float yRadius) =>
-        FromCenterPos(new Vector2(centerX, centerY), xRadius, yRadius);
-
-    /// <summary>As <see cref="FromPoints(Vector2, Vector2, Vector2, Vector2)"/> with the corners as numbers.</summary>
-    public static WorldRectX FromPoints(float x1, float y1, float x2, float y2, float x3, float y3, float x4, float y4) =>
-        FromPoints(new Vector2(x1, y1), new Vector2(x2, y2), new Vector2(x3, y3), new Vector2(x4, y4));
-
-    /// <summary>As <see cref="Contains(Vector2)"/> for (x, y).</summary>
-    public bool Contains(float x, float y) => IsPointInRect(new Vector2(x, y));
-
-    /// <summary>As <see cref="IsLineCrossRect(Vector2, Vector2)"/> for a walk given as numbers.</summary>
-    public bool IsLineCrossRect(float startX, float startY, float endX, float endY) =>
-        IsLineCrossRect(new Vector2(startX, startY), new Vector2(endX, endY));
-
-    /// <summary>As <see cref="GetLineNearCrossPoint(Vector2, Vector2, out Vector2)"/> for a walk given as numbers.</summary>
-    public bool GetLineNearCrossPoint(float startX, float startY, float endX, float endY, out float x, out float y)
-    {
-        bool hit = GetLineNearCrossPoint(new Vector2(startX, startY), new Vector2(endX, endY), out Vector2 p);
-        (x, y) = (p.X, p.Y);
-        return hit;
-    }
-
     /// <inheritdoc />
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "[p1:[x:{0},y:{1}],p2:[x:{2},y:{3}],p3:[x:{4},y:{5}],p4[x:{6},y:{7}]]",

@@ -111,9 +111,10 @@ public sealed class FloorFromLuaTests : IDisposable
             CS.Vo.VoNavMeshBuilder.OnUpdateNavMeshEvent()
             local table = CS.Crema.Node('Table')
             CS.Vo.LayerUtil.SetLayer(table, CS.Vo.LayerUtil.LayerSceneObj)
-            local rect = CS.EngineUtils.WorldRectX.FromCenterPos(0, 0, 2, 1)
-            local ok, x, y = rect:GetLineNearCrossPoint(-5, 0, 5, 0)
-            return CS.Vo.LayerUtil.GetLayer(table), rect:Contains(2, 0), ok, x, CS.Vo.LayerUtil.RoleMask
+            local V2 = CS.Crema.Vector2
+            local rect = CS.EngineUtils.WorldRectX.FromCenterPos(V2(0, 0), 2, 1)
+            local ok, point = rect:GetLineNearCrossPoint(V2(-5, 0), V2(5, 0))
+            return CS.Vo.LayerUtil.GetLayer(table), rect:Contains(V2(2, 0)), ok, point.x, CS.Vo.LayerUtil.RoleMask
             """);
 
         Assert.True(cafe.GetComponentInChildren<VoNavMeshBuilder>()!.bUpdateNavMesh);
