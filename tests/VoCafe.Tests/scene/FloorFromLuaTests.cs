@@ -140,4 +140,36 @@ public sealed class FloorFromLuaTests : IDisposable
 
         Assert.Equal(1, PoolManager.Pools["Cups"]!.ParkedCount);
     }
+
+    [Fact]
+    public void Eight_customers_walk_from_the_door_to_eight_free_seats_around_each_other()
+    {
+        s.Env.DoString("""
+            local V = CS.Vo
+            Seated = {}
+            V.MoveComponment.OnMoveOver = function(id, x, z) Seated[#Seated + 1] = id end
+            for i = 0, 7 do
+                local x = -6 + (i % 4) * 4
+                local z = i < 4 and 3 or 6
+                V.SceneObj.CreateObj(Cafe, 100 + i, 2, x, 0, z, 0).state = 1
+            end
+            for i = 1, 8 do
+                local guest = V.SceneRole.CreateRole(Cafe, i, 1, -1.5 + (i % 4), 0, -8 + (i // 4), 0)
+                guest:Init(2.5, 'Models/Customer', 1000)
+                local seat = V.RoleScene.objDict[V.RoleScene.ScanNearestObj(guest.Transform, 2, 1)]
+                seat.state = 0
+                local p = seat.Transform.Position
+                guest.moveComponment:Move(p.x, p.y, p.z)
+            end
+            """);
+        FramePump.Until(s.Host, () => { s.Host.Step(); return Convert.ToInt64(s.Eval("#Seated")) == 8; }, "eight seated customers", realSeconds: 60);
+
+        var seats = RoleScene.objDict.Values.Where(o => o.objType == 2).ToList();
+        Assert.All(seats, seat => Assert.Equal(0, seat.state));
+        foreach (SceneObj guest in RoleScene.objDict.Values.Where(o => o.objType == 1))
+        {
+            Vector3 at = guest.Transform.Position;
+            Assert.Contains(seats, seat => Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(seat.Transform.Position.X, seat.Transform.Position.Z)) <= 0.2f);
+        }
+    }
 }
