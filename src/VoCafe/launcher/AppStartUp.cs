@@ -3,6 +3,7 @@ using Core;
 using Crema;
 using Crema.Resources;
 using Crema.Diagnostics;
+using Crema.Tweening;
 using Engine.Runtime;
 using EngineUtils;
 
@@ -115,6 +116,7 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         yield return null;
         LumeManager.Instance.StopLuaEnv();
         GameCoreManager.Instance.DestroySelf();
+        Tweens.KillAll();
         GC.Collect();
         LumeManager.Instance.Restart();
         PkAsseter.Release();
