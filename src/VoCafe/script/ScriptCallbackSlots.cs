@@ -34,6 +34,7 @@ internal static class ScriptCallbackSlots
             LuaCallback.Release(ref HTTPLoader.httpCallBackFail);
             HTTPLoader.ReleaseCallbacks();
         },
+        AnimationCallbackSlots.ReleaseAll,
     ];
 
     /// <summary>Empties every slot, in table order.</summary>
