@@ -51,6 +51,7 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new TextureImporter());
         importers.Add(new TextAssetImporter());
         importers.Add(new FontFileImporter());
+        importers.Add(new AnimationClipImporter());
     }
 
     /// <summary>Resources/ beside the executable.</summary>

@@ -1,4 +1,5 @@
 using Crema;
+using Crema.Animations;
 using Crema.Tweening;
 using VoCafe.Script.Binding;
 
@@ -6,7 +7,7 @@ namespace Vo;
 
 /// <summary>
 /// The script functions held by animation: tween callbacks (start, update, step, complete, kill)
-/// and the callbacks of the animation components. When the script world stops they are released
+/// the callbacks of the animation components and the event callbacks of legacy animations. When the script world stops they are released
 /// first, so nothing calls into it, and then every tween is killed.
 /// </summary>
 internal static class AnimationCallbackSlots
@@ -39,6 +40,10 @@ internal static class AnimationCallbackSlots
             foreach (BezierMove b in root.GetComponentsInChildren<BezierMove>(true))
             {
                 LuaCallback.Release(ref b.onBezierMoveOver);
+            }
+            foreach (Animation a in root.GetComponentsInChildren<Animation>(true))
+            {
+                LuaCallback.Release(ref a.onEvent);
             }
         }
     }

@@ -1,4 +1,4 @@
-using Crema.Animation;
+using Crema.Animations;
 
 namespace Vo;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Crema.Animation;
+using Crema.Animations;
 using Crema.Hosting;
 using Crema.Tweening;
 using Crema.UI;

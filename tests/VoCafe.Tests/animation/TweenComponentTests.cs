@@ -101,7 +101,7 @@ public sealed class TweenComponentTests : AnimationWorld
         LineAnimation l = node.AddComponent<LineAnimation>();
         l.SetFrom(0, 0, 0);
         l.SetTo(10, 20, 30);
-        l.animationCurve = Crema.Animation.AnimationCurve.Linear(0, 0, 1, 1);
+        l.animationCurve = Crema.Animations.AnimationCurve.Linear(0, 0, 1, 1);
         l.Play();
         Run(l, 0.25f, 3);
         Assert.Equal(new Vector3(5, 10, 7), node.Transform.LocalPosition);

@@ -1,4 +1,4 @@
-namespace Crema.Animation;
+namespace Crema.Animations;
 
 /// <summary>
 /// A curve of keys joined by cubic Hermite segments (each segment uses the out-slope of its first

@@ -1,4 +1,4 @@
-namespace Crema.Animation;
+namespace Crema.Animations;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time, with the slopes on
 /// either side of it.</summary>
