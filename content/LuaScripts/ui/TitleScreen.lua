@@ -18,7 +18,7 @@ local Image = typeof(CS.Crema.UI.Image)
 
 -- Where the open panel rests, and how far below it slides in from.
 local PANEL_Y = -145
-local PANEL_DROP = 420
+local PANEL_DROP = 240
 local STEAM_RISE = 34
 local STEAM_TIME = 1.8
 
