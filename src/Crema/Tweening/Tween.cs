@@ -206,7 +206,17 @@ public abstract class Tween
             Kill();
             return;
         }
-        RenderAt(position + (IgnoreTimeScale ? unscaledDeltaTime : deltaTime) * TimeScale);
+        double next = position + (IgnoreTimeScale ? unscaledDeltaTime : deltaTime) * TimeScale;
+        if (HasStarted && lastLoop == 0 && next >= Delay && next < Delay + (double)Duration)
+        {
+            // Inside the first loop: no loop ends to announce and nothing to complete.
+            position = next;
+            Show(0, (float)(next - Delay) / Duration);
+            OnUpdate?.Invoke();
+            completeSent = false;
+            return;
+        }
+        RenderAt(next);
         if (IsComplete && Parent is null)
         {
             Kill();
@@ -295,7 +305,9 @@ public abstract class Tween
         {
             fraction = 1f - fraction;
         }
-        float eased = Curve is { } curve ? curve.Evaluate(fraction) : EaseFunctions.Evaluate(Ease, fraction);
+        float eased = Curve is { } curve ? curve.Evaluate(fraction)
+            : Ease == Ease.OutQuad ? fraction * (2f - fraction) // the default, without the call
+            : EaseFunctions.Evaluate(Ease, fraction);
         Apply(eased, LoopType == LoopType.Incremental ? loop : 0);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Crema;
 
 namespace Vo;
@@ -99,6 +100,7 @@ public static partial class ObjectExtends
         z = v.Z;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Set(object? target, TransformValue which, float x, float y, float z)
     {
         if (TransformOf(target) is { } t)
@@ -135,6 +137,7 @@ public static partial class ObjectExtends
         _ => t.Forward,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(Transform t, TransformValue which, Vector3 v)
     {
         switch (which)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Crema;
 using Crema.UI;
 
@@ -52,6 +53,7 @@ public static partial class ObjectExtends
     }
 
     /// <summary>The target's transform, or null when the target is missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Transform? TransformOf(object? target) => target switch
     {
         Node { IsDestroyed: false } n => n.Transform,

@@ -15,7 +15,41 @@ namespace Vo;
 /// </summary>
 internal static unsafe class ObjectExtendsRawFunctions
 {
-    private static readonly List<GCHandle> Envs = new();
+    private static readonly List<Slot> Slots = new();
+
+    // One environment's view: its bridged-object table and the object last looked up (scripts
+    // often call several operations on one node in a row; bridge indexes are never reused).
+    private sealed class Slot
+    {
+        public GCHandle Env;
+        public Dictionary<int, object>? Objects;
+        public int LastId = -1;
+        public object? Last;
+
+        public object? Get(LuaEnv? fallback, nint l, int index)
+        {
+            int id = LuaEnv.BridgedId(l, index);
+            if (id < 0)
+            {
+                return null;
+            }
+            if (id == LastId)
+            {
+                return Last;
+            }
+            if (Objects is null)
+            {
+                return fallback?.RawObject(l, index);
+            }
+            if (!Objects.TryGetValue(id, out object? value))
+            {
+                return null;
+            }
+            LastId = id;
+            Last = value;
+            return value;
+        }
+    }
 
     private enum Op
     {
@@ -97,22 +131,28 @@ internal static unsafe class ObjectExtendsRawFunctions
 
     private static int SlotOf(LuaEnv env)
     {
-        for (int i = 0; i < Envs.Count; i++)
+        int free = -1;
+        for (int i = 0; i < Slots.Count; i++)
         {
-            if (ReferenceEquals(Envs[i].Target, env))
+            object? owner = Slots[i].Env.Target;
+            if (ReferenceEquals(owner, env))
             {
                 return i;
             }
-            if (Envs[i].Target is null)
+            if (owner is null && free < 0)
             {
-                GCHandle h = Envs[i];
-                h.Target = env;
-                Envs[i] = h;
-                return i;
+                free = i;
             }
         }
-        Envs.Add(GCHandle.Alloc(env, GCHandleType.Weak));
-        return Envs.Count - 1;
+        var slot = new Slot { Env = GCHandle.Alloc(env, GCHandleType.Weak), Objects = env.BridgedObjects };
+        if (free >= 0)
+        {
+            Slots[free].Env.Free();
+            Slots[free] = slot;
+            return free;
+        }
+        Slots.Add(slot);
+        return Slots.Count - 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -122,9 +162,8 @@ internal static unsafe class ObjectExtendsRawFunctions
         var op = (Op)(context & 0xFF);
         try
         {
-            int slot = (int)(context >> 8);
-            LuaEnv? e = slot < Envs.Count ? Envs[slot].Target as LuaEnv : null;
-            return Run(l, op, e);
+            int index = (int)(context >> 8);
+            return index < Slots.Count ? Run(l, op, Slots[index]) : 0;
         }
         catch (Exception e)
         {
@@ -140,7 +179,9 @@ internal static unsafe class ObjectExtendsRawFunctions
         }
     }
 
-    private static object? Target(LuaEnv? e, nint l, int index) => e?.RawObject(l, index);
+    // Without the bridge's table (a bridge that hides it) the environment converts, allocating.
+    private static object? Target(Slot e, nint l, int index) =>
+        e.Objects is null ? e.Get(e.Env.Target as LuaEnv, l, index) : e.Get(null, l, index);
 
     private static float F(nint l, int index) => (float)LuaRaw.ToNumber(l, index);
 
@@ -159,7 +200,7 @@ internal static unsafe class ObjectExtendsRawFunctions
         return 3;
     }
 
-    private static int Run(nint l, Op op, LuaEnv? e)
+    private static int Run(nint l, Op op, Slot e)
     {
         float x, y, z;
         switch (op)

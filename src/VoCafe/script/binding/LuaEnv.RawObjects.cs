@@ -15,22 +15,36 @@ public sealed unsafe partial class LuaEnv
     /// arguments, or null (nil, a number, a table, or a destroyed bridge).</summary>
     internal object? RawObject(nint state, int index)
     {
-        if (LuaNative.lua_type(state, index) != LuaNative.TypeUserData)
+        int id = BridgedId(state, index);
+        if (id < 0)
         {
             return null;
         }
-        if (LuaNative.lua_rawlen(state, index) != sizeof(int))
-        {
-            return null;
-        }
-        Dictionary<int, object>? objects = bridgedObjects ?? FindBridgedObjects();
+        Dictionary<int, object>? objects = BridgedObjects;
         if (objects is null)
         {
             // The bridge's table is out of reach: take its own (allocating) conversion.
             return ReadBridged(state, index);
         }
-        int id = *(int*)LuaNative.lua_touserdata(state, index);
         return objects.TryGetValue(id, out object? value) ? value : null;
+    }
+
+    /// <summary>The bridge's table of the objects it handed to scripts, by the index their userdata
+    /// holds (null when this version of the bridge keeps it out of reach). Indexes are never reused.</summary>
+    internal Dictionary<int, object>? BridgedObjects => bridgedObjects ?? FindBridgedObjects();
+
+    /// <summary>The bridge's index held by the userdata at <paramref name="index"/>, or -1 when the
+    /// value is not a bridged host object.</summary>
+    internal static int BridgedId(nint state, int index)
+    {
+        // Only userdata have a block; of those only full ones have a length (light ones give 0),
+        // and the bridge's hold exactly one index.
+        nint block = LuaNative.lua_touserdata(state, index);
+        if (block == 0 || LuaNative.lua_rawlen(state, index) != sizeof(int))
+        {
+            return -1;
+        }
+        return *(int*)block;
     }
 
     private Dictionary<int, object>? FindBridgedObjects()
