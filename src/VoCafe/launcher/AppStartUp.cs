@@ -117,6 +117,8 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         LumeManager.Instance.StopLuaEnv();
         GameCoreManager.Instance.DestroySelf();
         Tweens.KillAll();
+        // A clock paused or slowed by the old scripts would hold the new ones' animations.
+        AnimationTool.ResetClock();
         GC.Collect();
         LumeManager.Instance.Restart();
         PkAsseter.Release();
