@@ -15,6 +15,7 @@ local AnimationTool = CS.Vo.AnimationTool
 local Tweening = CS.Crema.Tweening
 local CanvasGroup = typeof(CS.Crema.UI.CanvasGroup)
 local Image = typeof(CS.Crema.UI.Image)
+local AlphaAnimation = typeof(CS.Vo.AlphaAnimation)
 
 -- Where the open panel rests, and how far below it slides in from.
 local PANEL_Y = -145
@@ -33,8 +34,8 @@ function TitleScreen:OnOpen(t)
     self.t = t
     self:StartSteam(self.node)
     -- Fades need a canvas group on the menu and on the panel.
-    OE.GetOrAddComponentEx(t.menu, CanvasGroup)
-    OE.GetOrAddComponentEx(t.open.panel, CanvasGroup)
+    self.menuGroup = OE.GetOrAddComponentEx(t.menu, CanvasGroup)
+    self.panelGroup = OE.GetOrAddComponentEx(t.open.panel, CanvasGroup)
     local music = Settings.GetBool(MUSIC_KEY, true)
     t.musicToggle:SetIsOnWithoutNotify(music)
     self:ShowMusic(music)
@@ -107,6 +108,25 @@ function TitleScreen:StartSteam(node)
     end
 end
 
+-- Fades a node's canvas group from where it is with the animation tool. Showing switches the
+-- node on first; hiding switches it off at the end, unless a later fade has taken over by then.
+-- A group on its way out lets clicks through to what is coming in.
+local function Fade(node, group, to, duration)
+    if to > 0 then
+        node:SetActive(true)
+    end
+    group.BlocksRaycasts = to > 0
+    AnimationTool.Alpha(node, duration, group.Alpha, to)
+    local fade = OE.GetComponentEx(node, AlphaAnimation)
+    if to > 0 then
+        fade.finishedCallBack = nil
+    else
+        fade.finishedCallBack = function()
+            node:SetActive(false)
+        end
+    end
+end
+
 -- A short press: the button dips to 92 % and springs back.
 function TitleScreen:Press(button)
     local press = OE.GetOrAddComponentEx(button, typeof(CS.Vo.ScaleAnimation))
@@ -128,10 +148,13 @@ function TitleScreen:OpenCafe(button)
     if button ~= nil then
         self:Press(button)
     end
-    AnimationTool.HideObjectWithAlpha(t.menu, 0.25)
+    Fade(t.menu, self.menuGroup, 0, 0.25)
     -- The panel rises from below the menu and settles with a slight overshoot.
-    OE.SetAnchorPositionY(t.open.panel, PANEL_Y - PANEL_DROP)
-    AnimationTool.ShowObjectWithAlpha(t.open.panel, 0.3)
+    if not t.open.panel.ActiveSelf then
+        self.panelGroup.Alpha = 0
+        OE.SetAnchorPositionY(t.open.panel, PANEL_Y - PANEL_DROP)
+    end
+    Fade(t.open.panel, self.panelGroup, 1, 0.3)
     OE.VoDOAnchorPosY(t.open.panel, PANEL_Y, 0.45):SetEase(Tweening.Ease.OutBack)
     t.hint.Content = "欢迎光临  ·  Welcome in"
     self.isOpen = true
@@ -145,8 +168,11 @@ function TitleScreen:BackToTitle()
     end
     local t = self.t
     OE.VoDOAnchorPosY(t.open.panel, PANEL_Y - PANEL_DROP, 0.3):SetEase(Tweening.Ease.InQuad)
-    AnimationTool.HideObjectWithAlpha(t.open.panel, 0.3)
-    AnimationTool.ShowObjectWithAlpha(t.menu, 0.25)
+    Fade(t.open.panel, self.panelGroup, 0, 0.3)
+    if not t.menu.ActiveSelf then
+        self.menuGroup.Alpha = 0
+    end
+    Fade(t.menu, self.menuGroup, 1, 0.25)
     t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
     self.isOpen = false
     t.startButton:Select()

@@ -51,6 +51,23 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
+    public void Going_back_while_the_menu_is_still_fading_out_leaves_the_menu_up()
+    {
+        using var game = new GameWorld();
+        Node title = game.WaitForTitle();
+        Node menu = title.Transform.Find("Menu")!.Node;
+        Node panel = title.Transform.Find("OpenPanel")!.Node;
+        game.Click("Menu/StartButton");
+        Assert.True(menu.ActiveSelf);
+        Main.OnBackHandler!();
+        game.Frames(30);
+        Assert.True(menu.ActiveSelf);
+        Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.True(menu.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_steam_rises_and_fades_and_the_button_dips_when_pressed()
     {
         using var game = new GameWorld();
