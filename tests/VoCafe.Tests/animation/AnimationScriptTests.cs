@@ -58,6 +58,16 @@ public sealed class AnimationScriptTests : IDisposable
             slide.delay = 0.1
             slide:Play()
 
+            local canvas = CS.Crema.Node('canvas')
+            canvas:AddComponent(typeof(CS.Crema.UI.Canvas))
+            local card = CS.Crema.Node('card', canvas.Transform)
+            card:AddComponent(typeof(CS.Crema.UI.Image))
+            drop = card:AddComponent(typeof(CS.Vo.RTLineAnimation))
+            drop:SetFrom(0, -200, 0)
+            drop:SetTo(0, 0, 0)
+            drop.duration = 0.3
+            drop:Play()
+
             mover = CS.Crema.Node('bean'):AddComponent(typeof(CS.Vo.BezierMove))
             arrived = false
             mover:InitData(10, 0, 0, 0, 0.5, 2, 0.3, function() arrived = true end)
@@ -72,6 +82,8 @@ public sealed class AnimationScriptTests : IDisposable
         Assert.Equal(90.0, Convert.ToDouble(s.Eval("spin.Transform.LocalEulerAngles.Z")), 3);
         Assert.Equal(0.0, Convert.ToDouble(s.Eval("slide.Transform.LocalPosition.X")), 3);
         Assert.Equal(true, s.Eval("arrived"));
+        Assert.Equal(0.0, Convert.ToDouble(s.Eval("select(2, CS.Vo.ObjectExtends.GetRectTransformAnchoredPosition(drop))")), 3);
+        Assert.Equal(false, s.Eval("drop.isPlaying"));
 
         Run("CS.Vo.AnimationTool.isPaused = true  frames:Play()");
         s.Frames(10);
