@@ -68,6 +68,7 @@ internal static class ScriptCallbackSlots
                 LuaCallback.Release(ref AudioManager.UnLoadAudioSource);
             }
         },
+        AnimationCallbackSlots.ReleaseAll,
     ];
 
     /// <summary>Removes and releases the entries of <paramref name="slot"/> that call script functions.</summary>
