@@ -8,6 +8,16 @@ local TitleScreen = {}
 TitleScreen.__index = TitleScreen
 
 local MUSIC_KEY = "settings.music"
+
+-- With keyboard navigation on, the navigation selects (and draws its highlight frame); without
+-- it the control just takes the focus.
+local function Focus(selectable)
+    if CS.Vo.Main.Instance.UINavigation then
+        CS.Vo.VoUINavigation.Instance:SetSelect(selectable, true)
+    else
+        selectable:Select()
+    end
+end
 local DAY_KEY = "cafe.day"
 
 -- Opens the screen; onShown runs once it is up.
@@ -24,8 +34,8 @@ function TitleScreen:OnOpen(t)
     self:ShowMusic(music)
     self:OnServerState(GameServer.state)
     GameServer.Connect(self)
-    -- Keyboard players start on the Open button: Enter opens, Tab moves on.
-    t.startButton:Select()
+    -- Keyboard players start on the Open button: Enter opens, the arrows (or Tab) move on.
+    Focus(t.startButton)
     -- Escape (the back key) leaves the open café for the title, as the Back button does.
     CS.Vo.Main.OnBackHandler = function()
         if self.isOpen then
@@ -84,7 +94,7 @@ function TitleScreen:OpenCafe()
     t.open.panel:SetActive(true)
     t.hint.Content = "欢迎光临  ·  Welcome in"
     self.isOpen = true
-    t.open.back:Select()
+    Focus(t.open.back)
     LogInfo("开始营业：第 " .. day .. " 天")
 end
 
@@ -94,7 +104,7 @@ function TitleScreen:BackToTitle()
     t.menu:SetActive(true)
     t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
     self.isOpen = false
-    t.startButton:Select()
+    Focus(t.startButton)
     LogInfo("返回标题")
 end
 

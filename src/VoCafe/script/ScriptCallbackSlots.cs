@@ -15,6 +15,7 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref AsseterByLua.LuaCallBack),
         LuaComponent.Release,
         UIGoTable.Release,
+        VoUINavigation.Release,
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
         () =>
         {
