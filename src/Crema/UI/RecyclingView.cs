@@ -16,6 +16,7 @@ public abstract class RecyclingView : Behaviour
     private readonly Dictionary<string, Stack<RecyclingItem>> pools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RecyclingItem> templates = new(StringComparer.Ordinal);
     private readonly List<RecyclingItem> shown = new();
+    private readonly List<RecyclingItem> parked = new();
     private Func<RecyclingView, int, RecyclingItem?>? getItem;
     private ScrollRect? scrollRect;
     private bool initialized;
@@ -57,6 +58,12 @@ public abstract class RecyclingView : Behaviour
         ArgumentNullException.ThrowIfNull(onGetItemByIndex);
         ArgumentOutOfRangeException.ThrowIfNegative(itemCount);
         getItem = onGetItemByIndex;
+        // Views holding a source are listed per world, so a game can let go of all of them at once.
+        List<RecyclingView> sourced = EnabledList<RecyclingView>.For(Node.World);
+        if (!sourced.Contains(this))
+        {
+            sourced.Add(this);
+        }
         foreach (RecyclingItem t in ItemTemplates)
         {
             if (!IsNull(t))
@@ -76,7 +83,8 @@ public abstract class RecyclingView : Behaviour
         UpdateShown();
     }
 
-    /// <summary>Lets go of the item source (the game is tearing down its scripts).</summary>
+    /// <summary>Lets go of the item source (the game is tearing down its scripts);
+    /// <paramref name="release"/> gets the source first.</summary>
     public void ClearItemSource(Action<Delegate>? release = null)
     {
         if (getItem is not null)
@@ -84,7 +92,26 @@ public abstract class RecyclingView : Behaviour
             release?.Invoke(getItem);
         }
         getItem = null;
+        EnabledList<RecyclingView>.OfCurrent()?.Remove(this);
     }
+
+    /// <summary>Lets go of the item source of every view of the current world.</summary>
+    public static void ClearAllItemSources(Action<Delegate>? release = null)
+    {
+        List<RecyclingView>? sourced = EnabledList<RecyclingView>.OfCurrent();
+        if (sourced is null)
+        {
+            return;
+        }
+        for (int i = sourced.Count - 1; i >= 0; i--)
+        {
+            sourced[i].ClearItemSource(release);
+        }
+        sourced.Clear();
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy() => EnabledList<RecyclingView>.For(Node.World).Remove(this);
 
     /// <summary>An item made from the template named <paramref name="templateName"/>, from its
     /// pool when one is free; it is shown by the view once the source returns it.</summary>
@@ -158,6 +185,7 @@ public abstract class RecyclingView : Behaviour
                     shown[i] = fresh;
                     Place(fresh);
                 }
+                SleepParked();
                 return;
             }
         }
@@ -213,6 +241,7 @@ public abstract class RecyclingView : Behaviour
         if (first > last)
         {
             ReturnAll();
+            SleepParked();
             return;
         }
         while (shown.Count > 0 && (shown[0].ItemIndex < first || shown[0].ItemIndex > last))
@@ -247,6 +276,23 @@ public abstract class RecyclingView : Behaviour
         {
             Place(shown[i]);
         }
+        SleepParked();
+    }
+
+    // An item that goes back to its pool stays awake until the end of the pass, so a steady scroll
+    // hands the row that left straight to the row that came in without switching nodes off and on;
+    // whatever is still pooled then is switched off.
+    private void SleepParked()
+    {
+        for (int i = 0; i < parked.Count; i++)
+        {
+            RecyclingItem item = parked[i];
+            if (!IsNull(item) && item.ItemIndex == -1 && item.Node.ActiveSelf)
+            {
+                item.Node.SetActive(false);
+            }
+        }
+        parked.Clear();
     }
 
     private void Add(int index, bool atFront)
@@ -306,7 +352,7 @@ public abstract class RecyclingView : Behaviour
         {
             return;
         }
-        item.Node.SetActive(false);
+        parked.Add(item);
         if (!pools.TryGetValue(item.TemplateName, out Stack<RecyclingItem>? pool))
         {
             pool = new Stack<RecyclingItem>();

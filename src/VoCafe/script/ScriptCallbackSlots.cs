@@ -16,6 +16,11 @@ internal static class ScriptCallbackSlots
         LuaComponent.Release,
         UIGoTable.Release,
         VoUINavigation.Release,
+        () =>
+        {
+            LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);
+            Crema.UI.RecyclingView.ClearAllItemSources(LuaCallback.Release);
+        },
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
         () =>
         {

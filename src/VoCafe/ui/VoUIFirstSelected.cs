@@ -8,6 +8,8 @@ namespace Vo;
 public sealed class VoUIFirstSelected : Behaviour
 {
     public Selectable? firstSelected;
+    public RecyclingListView? listView;
+    public RecyclingGridView? groupView;
     public string? path;
 
     protected override void Start()
@@ -20,6 +22,36 @@ public sealed class VoUIFirstSelected : Behaviour
         if (!IsNull(firstSelected))
         {
             nav.SetSelect(firstSelected, true);
+            return;
         }
+        if (!IsNull(listView) && FirstInItems(listView!, listView!.ShownItemCount) is { } inList)
+        {
+            nav.SetSelect(inList, true);
+            return;
+        }
+        if (!IsNull(groupView) && FirstInItems(groupView!, groupView!.ItemTotalCount) is { } inGrid)
+        {
+            nav.SetSelect(inGrid, true);
+        }
+    }
+
+    // Items not in sight are skipped: only shown items have nodes.
+    private Selectable? FirstInItems(RecyclingView view, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (view.GetShownItemByItemIndex(i) is not { } item)
+            {
+                continue;
+            }
+            Selectable? s = !string.IsNullOrEmpty(path) && item.Transform.Find(path!) is { } child
+                ? child.Node.GetComponent<Selectable>()
+                : item.Node.GetComponentInChildren<Selectable>();
+            if (s is not null)
+            {
+                return s;
+            }
+        }
+        return null;
     }
 }

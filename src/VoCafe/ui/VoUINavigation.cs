@@ -65,7 +65,13 @@ public sealed class VoUINavigation : MonoSingleton<VoUINavigation>
         }
     }
 
-    protected override void Init() => UIGoTable.navigationGate = AllowsClick;
+    protected override void Init()
+    {
+        UIGoTable.navigationGate = AllowsClick;
+        RecyclingView.AllItemsRefreshed += OnViewRefreshed;
+    }
+
+    private void OnViewRefreshed(RecyclingView view) => NavigationItems.OnViewRefreshed(this, view);
 
     protected override void Start() => CaptureEventSystem();
 
@@ -75,6 +81,7 @@ public sealed class VoUINavigation : MonoSingleton<VoUINavigation>
         {
             UIGoTable.navigationGate = null;
         }
+        RecyclingView.AllItemsRefreshed -= OnViewRefreshed;
         base.OnDestroy();
     }
 
@@ -199,7 +206,10 @@ public sealed class VoUINavigation : MonoSingleton<VoUINavigation>
         }
         if (CanSelect(selectable))
         {
-            Select(selectable!);
+            if (!refreshList || !NavigationItems.SelectThroughItem(this, selectable!))
+            {
+                Select(selectable!);
+            }
         }
         GetCurrent();
         DebugLog("SetSelect : ", current?.Node);
