@@ -344,6 +344,11 @@ public sealed class VoUINavigation : MonoSingleton<VoUINavigation>
         }
         CaptureEventSystem();
         MoveDirection move = arrows.Next(input, Node.World.Timing.UnscaledTime);
+        // While a text box is being edited the arrows and Enter are its own.
+        if (eventSystem?.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true })
+        {
+            return;
+        }
         if (sendSubmitKeyEvent && submitEvent is not null && input.GetButtonDown("Submit"))
         {
             ScriptCalls.Invoke(submitEvent, "VoUINavigation submit");

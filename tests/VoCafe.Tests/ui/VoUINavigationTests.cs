@@ -172,6 +172,20 @@ public sealed class VoUINavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_text_box_being_edited_keeps_the_arrows()
+    {
+        var box = new Node("Box", w.Canvas.Transform);
+        UiWorld.Place(box, 10, 10, 100, 40);
+        box.AddComponent<Image>();
+        var field = box.AddComponent<InputField>();
+        w.AddButton("B", 200, 10);
+        nav.SetSelect(field, true);
+        Assert.True(field.IsFocused);
+        w.Press(Key.Right);
+        Assert.Same(field, nav.current);
+    }
+
+    [Fact]
     public void Closing_windows_returns_the_selection_to_where_it_was()
     {
         Button home = w.AddButton("Home", 10, 10);
