@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Net;
 using System.Numerics;
 using Core;
 using Crema;
 using Crema.EventSystems;
 using Crema.Platform;
+using Crema.Web;
 
 namespace EngineUtils;
 
@@ -47,13 +47,7 @@ public static class LuaHelper
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        bool aSlash = a.EndsWith('/');
-        bool bSlash = b.StartsWith('/');
-        if (aSlash && bSlash)
-        {
-            return a[..^1] + b;
-        }
-        return !aSlash && !bSlash ? a + "/" + b : a + b;
+        return WebUrl.Combine(a, b);
     }
 
     /// <summary>The platform's path join, with forward slashes only.</summary>
@@ -93,10 +87,12 @@ public static class LuaHelper
         return System.Text.Encoding.Unicode.GetString(bytes);
     }
 
-    /// <summary>Form-style URL escaping (spaces become '+'), as web requests send it.</summary>
-    public static string EscapeURL(string url) => WebUtility.UrlEncode(url);
+    /// <summary>Form-style URL escaping, the web-request layer's own: letters, digits and "*-._"
+    /// stay, a space becomes '+', every other UTF-8 byte becomes "%XX".</summary>
+    public static string EscapeURL(string url) => WebUrl.EscapeFormValue(url);
 
-    public static string UnEscapeURL(string url) => WebUtility.UrlDecode(url);
+    /// <summary>The inverse of <see cref="EscapeURL"/>: '+' becomes a space, then "%XX" is decoded.</summary>
+    public static string UnEscapeURL(string url) => WebUrl.UnescapeFormValue(url);
 
     public static string ToBase64String(byte[] bytes) => Convert.ToBase64String(bytes);
 
