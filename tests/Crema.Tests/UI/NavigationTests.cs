@@ -41,14 +41,14 @@ public sealed class NavigationTests
         Assert.Same(near, a.FindSelectableOnRight());
         Assert.Null(a.FindSelectableOnLeft());
 
-        a.Navigation = new Navigation(NavigationMode.Automatic, SelectOnRight: far);
+        a.Navigation = new Crema.UI.Navigation(NavigationMode.Automatic, SelectOnRight: far);
         Assert.Same(far, a.FindSelectableOnRight());
 
-        a.Navigation = new Navigation(NavigationMode.Explicit, SelectOnDown: near);
+        a.Navigation = new Crema.UI.Navigation(NavigationMode.Explicit, SelectOnDown: near);
         Assert.Null(a.FindSelectableOnRight());
         Assert.Same(near, a.FindSelectableOnDown());
 
-        a.Navigation = new Navigation(NavigationMode.None, SelectOnRight: far);
+        a.Navigation = new Crema.UI.Navigation(NavigationMode.None, SelectOnRight: far);
         Assert.Null(a.FindSelectableOnRight());
     }
 
@@ -63,7 +63,7 @@ public sealed class NavigationTests
         Button last = ui.AddButton("Last", 550, 100, 100, 50);
         off.Interactable = false;
         hidden.Node.SetActive(false);
-        unlinked.Navigation = new Navigation(NavigationMode.None);
+        unlinked.Navigation = new Crema.UI.Navigation(NavigationMode.None);
 
         Assert.Same(last, a.FindSelectableOnRight());
     }
