@@ -118,6 +118,10 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         GC.Collect();
         LumeManager.Instance.Restart();
         PkAsseter.Release();
+        if (AssetProxy.HasInstance)
+        {
+            AssetProxy.Instance.Dispose();
+        }
         view.AddStep<GameCoreStep>();
         yield return view.ExecuteSteps(false);
         isResetAppIng = false;

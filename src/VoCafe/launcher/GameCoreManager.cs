@@ -121,6 +121,7 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     public void OnInitialized()
     {
         InitializedCount++;
+        AssetProxy.Instance.Initialize();
         LumeManager.Instance.OnInit(cacheLuaDic);
         if (Main.Instance.IsSDK)
         {

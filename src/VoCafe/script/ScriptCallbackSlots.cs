@@ -16,6 +16,9 @@ internal static class ScriptCallbackSlots
         LuaComponent.Release,
         UIGoTable.Release,
         VoUINavigation.Release,
+        () => LuaCallback.Release(ref VoButton.VoButtonPointerClickEvent),
+        () => LuaCallback.Release(ref VoText.VoTextLanguageEvent),
+        () => LuaCallback.Release(ref InputEventInformCallBack.inputEventHandler),
         () =>
         {
             LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);

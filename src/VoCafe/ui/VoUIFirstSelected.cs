@@ -9,6 +9,7 @@ public sealed class VoUIFirstSelected : Behaviour
 {
     public Selectable? firstSelected;
     public RecyclingListView? listView;
+    public VoTabGroup? tabGroup;
     public RecyclingGridView? groupView;
     public string? path;
 
@@ -22,6 +23,12 @@ public sealed class VoUIFirstSelected : Behaviour
         if (!IsNull(firstSelected))
         {
             nav.SetSelect(firstSelected, true);
+            return;
+        }
+        if (!IsNull(tabGroup) && tabGroup!.btnsArray.Length > 0 && !IsNull(tabGroup.btnsArray[0]) &&
+            tabGroup.btnsArray[0].GetComponentInChildren<Selectable>() is { } tab)
+        {
+            nav.SetSelect(tab, true);
             return;
         }
         if (!IsNull(listView) && FirstInItems(listView!, listView!.ShownItemCount) is { } inList)
