@@ -23,6 +23,18 @@ public abstract class FollowManagerBase<TSelf, TUi> : MonoSingleton<TSelf>
     public Rect rect;
     public float dt = TickSeconds;
 
+    /// <summary>Fills the binding fields of <paramref name="c"/> and lists it (no duplicate check).</summary>
+    protected TUi Bind(TUi c, Crema.Rendering.Camera? rCamera, Crema.Rendering.Camera? uiCamera, Transform trans, float offset_x, float offset_y)
+    {
+        c.trans = trans;
+        c.offset_x = offset_x;
+        c.offset_y = offset_y;
+        c.uiCamera = uiCamera;
+        c.rCamera = rCamera;
+        followRoleUIList.Add(c);
+        return c;
+    }
+
     public void UnBindFollowUI(TUi? component)
     {
         if (component is not null && followRoleUIList.Contains(component))

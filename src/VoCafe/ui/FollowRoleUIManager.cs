@@ -11,15 +11,9 @@ public sealed class FollowRoleUIManager : FollowManagerBase<FollowRoleUIManager,
     {
         ArgumentNullException.ThrowIfNull(ui);
         FollowRoleUI c = ui.Node.GetComponent<FollowRoleUI>() ?? ui.Node.AddComponent<FollowRoleUI>();
-        c.trans = trans;
-        c.offset_x = offset_x;
-        c.offset_y = offset_y;
         c.follow_ui = ui;
-        c.uiCamera = uiCamera;
-        c.rCamera = r_camera;
-        followRoleUIList.Add(c);
         ui.Node.Layer = 5;
-        return c;
+        return Bind(c, r_camera, uiCamera, trans, offset_x, offset_y);
     }
 
     protected override void Order(List<FollowRoleUI> live)

@@ -11,18 +11,12 @@ public sealed class FollowUIManager : FollowManagerBase<FollowUIManager, FollowU
     {
         ArgumentNullException.ThrowIfNull(ui);
         FollowUI c = ui.Node.GetComponent<FollowUI>() ?? ui.Node.AddComponent<FollowUI>();
-        c.trans = trans;
-        c.offset_x = offset_x;
-        c.offset_y = offset_y;
-        c.uiCamera = uiCamera;
-        c.rCamera = r_camera;
         Canvas canvas = ui.Node.GetComponent<Canvas>() ?? ui.Node.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         c.canvas = canvas;
         // A canvas gives the node a UI rectangle in place of its plain transform: follow that.
         c.follow_ui = ui.Node.Transform;
-        followRoleUIList.Add(c);
-        return c;
+        return Bind(c, r_camera, uiCamera, trans, offset_x, offset_y);
     }
 
     protected override void Order(List<FollowUI> live)
