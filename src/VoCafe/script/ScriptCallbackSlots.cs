@@ -19,6 +19,7 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref VoButton.VoButtonPointerClickEvent),
         () => LuaCallback.Release(ref VoText.VoTextLanguageEvent),
         () => LuaCallback.Release(ref InputEventInformCallBack.inputEventHandler),
+        () => LuaCallback.Release(ref RectGuide.ClickGuideMaskCallBack),
         () =>
         {
             LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);
