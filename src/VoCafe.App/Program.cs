@@ -66,7 +66,7 @@ public static class Program
             return UsageExitCode;
         }
         using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, firstScene, options.Frames ?? 0, options.ScreenshotPath);
+        return Run(host, options, firstScene, options.Frames ?? 0, options.ScreenshotPath);
     }
 
     private static int RunHeadless(AppOptions options, string firstScene)
@@ -79,13 +79,26 @@ public static class Program
         // the pace of real time and work runs on threads, so downloads behave as in the window.
         var backend = new NullBackend(options.Width, options.Height, new RaylibGlyphRasterizer());
         using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, firstScene, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
+        return Run(host, options, firstScene, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
     }
 
-    private static int Run(GameHost host, string firstScene, int frames, string? screenshotPath)
+    private static int Run(GameHost host, AppOptions options, string firstScene, int frames, string? screenshotPath)
     {
         using var interrupts = new InterruptHandler(host.World);
-        GameBoot.Start(host.World, firstScene);
+        if (options.SafeArea is { } insets)
+        {
+            Crema.UI.SafeArea area = Crema.UI.SafeArea.Of(host.World);
+            (area.Left, area.Top, area.Right, area.Bottom) = (insets.X, insets.Y, insets.Z, insets.W);
+        }
+        if (options.Scene == "gallery")
+        {
+            host.World.MakeCurrent();
+            UiGallery.Build(host.World);
+        }
+        else
+        {
+            GameBoot.Start(host.World, firstScene);
+        }
         host.Run(frames);
         if (screenshotPath is not null)
         {

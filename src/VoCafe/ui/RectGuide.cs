@@ -162,6 +162,7 @@ public sealed class RectGuide : Behaviour, ICanvasRaycastFilter, IPointerClickHa
 
     private void ApplySize()
     {
+        GetComponent<Graphic>()?.SetVerticesDirty();
         if (material is null)
         {
             return;
