@@ -20,6 +20,7 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref VoText.VoTextLanguageEvent),
         () => LuaCallback.Release(ref InputEventInformCallBack.inputEventHandler),
         () => LuaCallback.Release(ref RectGuide.ClickGuideMaskCallBack),
+        () => LuaCallback.Release(ref VoUIBG.captureScreenshotCallBack),
         () =>
         {
             LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);
