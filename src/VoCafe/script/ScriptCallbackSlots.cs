@@ -21,6 +21,7 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref InputEventInformCallBack.inputEventHandler),
         () => LuaCallback.Release(ref RectGuide.ClickGuideMaskCallBack),
         () => LuaCallback.Release(ref VoUIBG.captureScreenshotCallBack),
+        VoTabGroup.ReleaseAll,
         () =>
         {
             LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);

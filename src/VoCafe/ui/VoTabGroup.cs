@@ -67,6 +67,23 @@ public sealed class VoTabGroup : Behaviour
 
     public Node GetItem(int index) => btnsArray[index];
 
+    /// <summary>Lets go of the creation callback of every tab group of the current world (the
+    /// script world stops).</summary>
+    internal static void ReleaseAll()
+    {
+        if (!World.HasCurrent)
+        {
+            return;
+        }
+        foreach (Node root in World.Current.Scenes.AllRoots())
+        {
+            foreach (VoTabGroup tabs in root.GetComponentsInChildren<VoTabGroup>(includeInactive: true))
+            {
+                VoCafe.Script.Binding.LuaCallback.Release(ref tabs.mOnCreateItem);
+            }
+        }
+    }
+
     protected override void OnDestroy()
     {
         mOnCreateItem = null;
