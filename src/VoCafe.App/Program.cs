@@ -33,7 +33,6 @@ public static class Program
             Console.Error.WriteLine($"VoCafe: {e.Message}");
             return UsageExitCode;
         }
-        PatchWindow.AutoConfirm = options.ConfirmDialogs;
         // Every run also keeps its log in the user's data folder (logs/vocafe.log, rolled by size).
         using var logFile = new RollingFileLogSink();
         EngineLog.AddSink(logFile);
@@ -85,6 +84,7 @@ public static class Program
     private static int Run(GameHost host, AppOptions options, string firstScene, int frames, string? screenshotPath)
     {
         using var interrupts = new InterruptHandler(host.World);
+        host.World.Services.Add(new PatchOptions { AutoConfirm = options.ConfirmDialogs });
         if (options.SafeArea is { } insets)
         {
             Crema.UI.SafeArea area = Crema.UI.SafeArea.Of(host.World);

@@ -1,32 +1,35 @@
 using Crema;
+using Crema.Audio;
+using Crema.Packages;
 using Crema.Rendering;
 using EngineUtils;
-using Engine.Runtime;
+using Vo;
 
-namespace Vo;
+namespace Engine.Runtime;
 
 /// <summary>
-/// Connects the image widgets (and the audio manager) to the asset façade: it installs their
-/// static loading hooks at start-up, so they load sprites, textures and materials by path without
-/// knowing the asset layer, and it stores each handle on the widget that uses the asset. A load
-/// that lands after a newer request of the same widget, or after the widget was destroyed, is
-/// dropped.
+/// Connects the image widgets and the audio manager to the asset façade: it installs their static
+/// loading hooks at start-up, so they load sprites, textures, materials and clips by path without
+/// knowing the asset layer, and it stores each handle on the widget that uses the asset. A widget
+/// load that lands after a newer request of the same widget, or after the widget was destroyed,
+/// is dropped.
 /// </summary>
 public sealed class AssetProxy : Singleton<AssetProxy>
 {
-    /// <summary>Installs the hooks. Called by the game core once its loader is ready.</summary>
+    /// <summary>Installs the hooks; the game core calls this before the scripts start.</summary>
     public void Initialize()
     {
         VoImage.LoadVoImageMat = LoadVoImageMat;
         VoImage.LoadVoImage = LoadVoImage;
         VoRawImage.LoadVoRawImageMat = LoadVoRawImageMat;
         VoRawImage.LoadVoRawImage = LoadVoRawImage;
-        // The audio manager's two hooks (LoadAudioSource → LoadAudioClip, UnLoadAudioSource →
-        // UnLoadAudioClip) are installed here too once the audio manager is part of the build.
+        AudioManager.LoadAudioSource = LoadAudioClip;
+        AudioManager.UnLoadAudioSource = UnLoadAudioClip;
     }
 
-    /// <summary>Removes the four widget hooks (the restart); widget loads do nothing until the
-    /// next <see cref="Initialize"/>.</summary>
+    /// <summary>Drops the proxy at a restart and removes the four widget hooks (widget loads do
+    /// nothing until the next <see cref="Initialize"/>). The audio hooks stay until the next
+    /// <see cref="Initialize"/> replaces them, so sounds still finishing can release their clips.</summary>
     public override void Dispose()
     {
         VoImage.LoadVoImageMat = null;
@@ -138,4 +141,33 @@ public sealed class AssetProxy : Singleton<AssetProxy>
             once?.Invoke(img);
         });
     }
+
+    /// <summary>
+    /// Loads the clip at <paramref name="path"/> for <paramref name="audioSource"/>. A path that
+    /// gives no clip is reported to the scripts' error log, and the callback then gets a null clip
+    /// so the caller can give its source back. Nothing is called when the source is gone.
+    /// </summary>
+    public void LoadAudioClip(string path, AudioSource? audioSource, Action<AudioClip?, HandleBase?>? callBack)
+    {
+        if (audioSource is null)
+        {
+            return;
+        }
+        PkAsseter.LoadAssetAsync<AudioClip>(path, (asset, handle) =>
+        {
+            if (asset is null)
+            {
+                LumeManager.LuaLogError(string.Format("加载路径有误:{0}", path));
+            }
+            if (audioSource.IsDestroyed)
+            {
+                handle?.Release();
+                return;
+            }
+            callBack?.Invoke(asset as AudioClip, handle);
+        });
+    }
+
+    /// <summary>Releases a clip's handle; null is ignored.</summary>
+    public void UnLoadAudioClip(HandleBase? handle) => handle?.Release();
 }

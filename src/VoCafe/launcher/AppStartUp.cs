@@ -118,10 +118,7 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         GC.Collect();
         LumeManager.Instance.Restart();
         PkAsseter.Release();
-        if (AssetProxy.HasInstance)
-        {
-            AssetProxy.Instance.Dispose();
-        }
+        AssetProxy.Instance.Dispose();
         view.AddStep<GameCoreStep>();
         yield return view.ExecuteSteps(false);
         isResetAppIng = false;
