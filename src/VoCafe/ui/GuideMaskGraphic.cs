@@ -7,7 +7,8 @@ namespace Vo;
 /// <summary>
 /// The picture of a guide mask: its colour over the whole rectangle except the window of the
 /// <see cref="RectGuide"/> beside it, as up to four quads around the window, so the screen darkens
-/// with a clear window with or without the mask material's shader. The window is in the local
+/// with a clear window with or without the mask material's shader. A hidden guide's window is
+/// larger than any canvas, so then nothing is drawn. The window is in the local
 /// units of the mask canvas, whose origin the mask's rectangle shares (stretch it over the canvas).
 /// </summary>
 public sealed class GuideMaskGraphic : Graphic
@@ -21,7 +22,7 @@ public sealed class GuideMaskGraphic : Graphic
             return;
         }
         RectGuide? guide = GetComponent<RectGuide>();
-        if (guide is null || guide.target is null)
+        if (guide is null)
         {
             Add(mesh, r, r.Min, r.Max);
             return;

@@ -108,6 +108,24 @@ public sealed class RectGuideTests : IDisposable
     }
 
     [Fact]
+    public void The_mask_picture_is_four_quads_around_the_window_and_nothing_when_hidden()
+    {
+        GuideMaskGraphic picture = guide.Node.AddComponent<GuideMaskGraphic>();
+        guide.GuideRect(w.Canvas, w.Canvas, target.Node, true, out _, out _, out _, out _);
+        picture.Rebuild();
+        // The window spans x 200 … 400 and y −100 … 0 of the 1280 × 720 canvas (centre origin).
+        Rect[] quads = picture.Mesh.Quads.ToArray().Select(q => Rect.FromMinMax(q.Min, q.Max)).ToArray();
+        Assert.Equal(4, quads.Length);
+        Assert.DoesNotContain(quads, q => q.Contains(new Vector2(300, -50)));
+        Assert.Contains(quads, q => q.Contains(new Vector2(-600, 300)));
+        Assert.Equal(1280f * 720f - 200f * 100f, quads.Sum(q => q.Width * q.Height), 0);
+
+        guide.HideGuideRect();
+        picture.Rebuild();
+        Assert.Equal(0, picture.Mesh.Count);
+    }
+
+    [Fact]
     public void The_mask_draws_with_its_material()
     {
         w.Step();
