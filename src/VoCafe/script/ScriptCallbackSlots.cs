@@ -24,6 +24,7 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref RectGuide.ClickGuideMaskCallBack),
         () => LuaCallback.Release(ref VoUIBG.captureScreenshotCallBack),
         VoTabGroup.ReleaseAll,
+        CanvasAdaptation.ReleaseScriptListeners,
         () =>
         {
             LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);

@@ -52,6 +52,30 @@ public sealed class CanvasAdaptation : Behaviour
         }
     }
 
+    /// <summary>Drops and releases the script functions among the size listeners (the script world
+    /// stops); the framework's own listeners (backgrounds) stay.</summary>
+    internal static void ReleaseScriptListeners()
+    {
+        Action? all = SizeDeltaChanged;
+        if (all is null)
+        {
+            return;
+        }
+        Action? kept = null;
+        foreach (Delegate d in all.GetInvocationList())
+        {
+            if (VoCafe.Script.Binding.LuaCallback.IsLuaFunction(d))
+            {
+                VoCafe.Script.Binding.LuaCallback.Release(d);
+            }
+            else
+            {
+                kept += (Action)d;
+            }
+        }
+        SizeDeltaChanged = kept;
+    }
+
     /// <summary>The width-or-height match for a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
     public static float MatchFor(float width, float height)
     {

@@ -83,6 +83,25 @@ public sealed class ScreenAdaptationTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_drops_the_scripts_size_listeners_and_keeps_the_frameworks()
+    {
+        using var w = new UiWorld();
+        int host = 0;
+        w.S.Env.DoString("""
+            Seen = 0
+            CS.Vo.CanvasAdaptation.SizeDeltaChanged = function() Seen = Seen + 1 end
+            """);
+        CanvasAdaptation.SizeDeltaChanged += () => host++;
+        CanvasAdaptation.SizeDelta = new Vector2(10, 10);
+        Assert.Equal(1L, w.S.Eval("Seen"));
+
+        w.S.Lume.Restart();
+        CanvasAdaptation.SizeDelta = new Vector2(20, 20);
+        Assert.Equal(2, host);
+        Assert.Single(CanvasAdaptation.SizeDeltaChanged!.GetInvocationList());
+    }
+
+    [Fact]
     public void A_background_covers_the_canvas_and_follows_a_resize()
     {
         using var host = new HeadlessHost(1920, 1080);
