@@ -76,6 +76,24 @@ public sealed class ListNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_held_arrow_repeats_after_a_pause()
+    {
+        RecyclingListView list = List(100);
+        nav.SetSelect(ButtonOf(list, 0), true);
+        double step = w.S.Host.FrameStep;
+        w.Input.Inject(s => s.SetKey(Key.Down, true));
+        w.Step((int)(0.45 / step));
+        Assert.Equal(1, list.curSelectItemIndex);
+        // Past the half-second delay, then about ten moves a second.
+        w.Step((int)Math.Ceiling(0.58 / step));
+        Assert.InRange(list.curSelectItemIndex, 5, 8);
+        w.Input.Inject(s => s.SetKey(Key.Down, false));
+        int held = list.curSelectItemIndex;
+        w.Step(20);
+        Assert.InRange(list.curSelectItemIndex, held, held + 1);
+    }
+
+    [Fact]
     public void A_refresh_of_all_items_selects_the_remembered_index_again()
     {
         RecyclingListView list = List(100);
