@@ -10,6 +10,16 @@ local TitleScreen = {}
 TitleScreen.__index = TitleScreen
 
 local MUSIC_KEY = "settings.music"
+
+-- With keyboard navigation on, the navigation selects (and draws its highlight frame); without
+-- it the control just takes the focus.
+local function Focus(selectable)
+    if CS.Vo.Main.Instance.UINavigation then
+        CS.Vo.VoUINavigation.Instance:SetSelect(selectable, true)
+    else
+        selectable:Select()
+    end
+end
 local DAY_KEY = "cafe.day"
 
 local OE = CS.Vo.ObjectExtends
@@ -47,8 +57,8 @@ function TitleScreen:OnOpen(t)
     t.account.Node:SetActive(Sdk.Available())
     self:OnServerState(GameServer.state)
     GameServer.Connect(self)
-    -- Keyboard players start on the Open button: Enter opens, Tab moves on.
-    t.startButton:Select()
+    -- Keyboard players start on the Open button: Enter opens, the arrows (or Tab) move on.
+    Focus(t.startButton)
     -- Escape (the back key) leaves the open café for the title, as the Back button does.
     CS.Vo.Main.OnBackHandler = function()
         if self.isOpen then
@@ -185,7 +195,7 @@ function TitleScreen:OpenCafe(button)
     Sound.Play(Sound.CUP_DOWN)
     Sound.Music(Sound.AMBIENCE)
     self.isOpen = true
-    t.open.back:Select()
+    Focus(t.open.back)
     LogInfo("开始营业：第 " .. day .. " 天")
 end
 
@@ -203,7 +213,7 @@ function TitleScreen:BackToTitle()
     t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
     Sound.Music(Sound.TITLE)
     self.isOpen = false
-    t.startButton:Select()
+    Focus(t.startButton)
     LogInfo("返回标题")
 end
 
