@@ -96,6 +96,47 @@ internal sealed class PostProcessShaders
         #endif
         """;
 
+    /// <summary>Writes the fragment's depth (0 near to 1 far) into the red channel: shadow maps and
+    /// the camera depth that ambient occlusion reads.</summary>
+    public const string Depth = """
+        #ifdef CREMA_VERTEX
+        void main() { gl_Position = crema_ViewProjection * crema_Model * vec4(crema_Position, 1.0); }
+        #else
+        out vec4 color;
+        void main() { color = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0); }
+        #endif
+        """;
+
+    public const string AmbientOcclusion = Vertex + """
+        uniform sampler2D _MainTex;
+        uniform sampler2D _CameraDepthTexture;
+        uniform vec4 _ZParams;
+        uniform vec4 _AoParams;
+        float eyeDepth(vec2 p)
+        {
+            float z = texture(_CameraDepthTexture, p).r * 2.0 - 1.0;
+            return 2.0 * _ZParams.x * _ZParams.y / (_ZParams.y + _ZParams.x - z * (_ZParams.y - _ZParams.x));
+        }
+        void main()
+        {
+            vec4 c = texture(_MainTex, uv);
+            float d = eyeDepth(uv);
+            float occlusion = 0.0;
+            vec2 radius = _AoParams.y * crema_TargetSize.zw * 40.0 / max(d, 0.5);
+            for (int i = 0; i < 12; i++)
+            {
+                float a = float(i) * 2.3999632;
+                float r = (float(i) + 1.0) / 12.0;
+                float s = eyeDepth(uv + vec2(cos(a), sin(a)) * radius * r);
+                float closer = d - s;
+                occlusion += step(0.02, closer) * (1.0 - smoothstep(0.0, _AoParams.y * 4.0, closer));
+            }
+            float ao = 1.0 - _AoParams.x * occlusion / 12.0;
+            color = vec4(c.rgb * ao, c.a);
+        }
+        #endif
+        """;
+
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
 
     /// <summary>The material of the program <paramref name="name"/> with <paramref name="source"/>.</summary>

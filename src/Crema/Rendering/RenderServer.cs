@@ -32,6 +32,7 @@ public sealed class RenderServer : IDisposable
     private readonly List<VolumeComponent> volumeComponents = new();
     private readonly List<VolumePostEffect> volumeEffects = new();
     private readonly List<Volume> volumeOrder = new();
+    private RenderTexture? shadowMap;
     private Color ambientSky = new(0.25f, 0.25f, 0.25f);
     private Color ambientEquator = new(0.25f, 0.25f, 0.25f);
     private Color ambientGround = new(0.25f, 0.25f, 0.25f);
@@ -218,6 +219,8 @@ public sealed class RenderServer : IDisposable
         {
             CollectBaseCameras();
             CollectVolumeComponents();
+            SetGlobalIfChanged("_AmbientTrilight", ShaderValue.FromFloat(AmbientMode == AmbientMode.Trilight ? 1f : 0f));
+            RenderShadowsGuarded();
             if (!ScreenFullyCleared(display))
             {
                 BeginPass(new RenderPassInfo("Screen", null, new RectInt(0, 0, display.Width, display.Height)));
@@ -394,9 +397,15 @@ public sealed class RenderServer : IDisposable
         return EnsureShader(state.Variant) ? state : null;
     }
 
+    /// <summary>The main light's shadow map of the last frame (depth in red, 0 near), or null
+    /// while no light casts shadows.</summary>
+    public RenderTexture? ShadowMap => shadowMap;
+
     /// <summary>Frees the pooled targets.</summary>
     public void Dispose()
     {
+        shadowMap?.Release();
+        shadowMap = null;
         ClearTemporaryPool();
         foreach (RenderTexture t in usedTemporaries)
         {
@@ -423,6 +432,107 @@ public sealed class RenderServer : IDisposable
         BeginPass(new RenderPassInfo(name, destination, area));
         Device.SetView(ViewUniforms.FullScreen(TimeVector));
         Device.Blit(source, state, material?.Name ?? "Copy");
+        Device.EndPass();
+    }
+
+    /// <summary>Draws the opaque renderers' depth as <paramref name="camera"/> sees them into a
+    /// pooled float target of that size (give it back with <see cref="ReleaseTemporary"/>).</summary>
+    internal RenderTexture RenderDepth(Camera camera, int width, int height)
+    {
+        RenderTexture depth = GetTemporary(width, height, 24, RenderTextureFormat.RgbaFloat);
+        DrawDepth($"{camera.Name}/Depth", depth, camera.ViewProjectionMatrix, camera);
+        return depth;
+    }
+
+    private void RenderShadowsGuarded()
+    {
+        try
+        {
+            RenderShadows();
+        }
+        catch (Exception e)
+        {
+            ReportOnce($"The shadow pass failed: {e}", e);
+        }
+    }
+
+    /// <summary>The main light's depth over the first base camera's shadow distance, before any
+    /// camera draws; lit shaders read it through the "_gShadow…" globals.</summary>
+    private void RenderShadows()
+    {
+        Light? light = Scene.MainLight;
+        float distance = CurrentRenderPipeline?.ShadowDistance ?? 50f;
+        Camera? viewer = baseCameras.Count > 0 ? baseCameras[^1] : null;
+        if (light is null || light.Shadows == LightShadows.None || distance <= 0f || viewer is null)
+        {
+            SetGlobalIfChanged("_gShadowParams", ShaderValue.FromVector(Vector4.Zero));
+            return;
+        }
+        int size = CurrentRenderPipeline?.ShadowResolution ?? 1024;
+        if (shadowMap is null || shadowMap.IsDestroyed || shadowMap.Width != size)
+        {
+            shadowMap?.Release();
+            shadowMap = new RenderTexture(size, size, 24, RenderTextureFormat.RgbaFloat, "Shadow map") { Smooth = false };
+        }
+        float half = distance * 0.5f;
+        Vector3 centre = viewer.Transform.Position + viewer.Transform.Forward * half;
+        Matrix4x4 lightToWorld = Matrix4x4.CreateFromQuaternion(light.Transform.Rotation) *
+            Matrix4x4.CreateTranslation(centre - light.Direction * distance * 2f);
+        Matrix4x4.Invert(lightToWorld, out Matrix4x4 worldToLight);
+        Matrix4x4 viewProjection = worldToLight * Projections.Orthographic(half, 1f, 0.05f, distance * 4f);
+        DrawDepth("Shadows", shadowMap, viewProjection, null);
+        SetGlobalIfChanged("_gShadowMap", ShaderValue.FromTexture(shadowMap));
+        SetGlobalIfChanged("_gShadowMatrix", ShaderValue.FromMatrix(viewProjection));
+        SetGlobalIfChanged("_gShadowParams", ShaderValue.FromVector(new Vector4(Math.Clamp(light.ShadowStrength, 0f, 1f),
+            1f / size, light.Shadows == LightShadows.Soft ? 1f : 0f, 0f)));
+    }
+
+    /// <summary>Globals set every frame bump the version only when they change, so materials keep their resolved state.</summary>
+    private void SetGlobalIfChanged(string name, ShaderValue value)
+    {
+        if (!Globals.TryGet(name, out ShaderValue old) || old.Type != value.Type || old.Vector != value.Vector ||
+            old.Matrix != value.Matrix || !ReferenceEquals(old.Texture, value.Texture))
+        {
+            Globals.Set(name, value);
+        }
+    }
+
+    private void DrawDepth(string passName, RenderTexture target, in Matrix4x4 viewProjection, Camera? camera)
+    {
+        if (!target.IsCreated && !target.CreateOn(Device))
+        {
+            return;
+        }
+        Material depthMaterial = PostProcessing.Get("Depth", PostProcessShaders.Depth);
+        if (Prepare(depthMaterial, 0) is not { } state)
+        {
+            return;
+        }
+        BeginPass(new RenderPassInfo(passName, target, new RectInt(0, 0, target.Width, target.Height)));
+        Device.Clear(true, true, Color.White);
+        Device.SetView(new ViewUniforms { ViewProjection = viewProjection, Time = TimeVector });
+        Frustum.FromViewProjection(viewProjection, frustum);
+        IReadOnlyList<MeshRenderer> renderers = Scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.IsDestroyed || (camera is not null && !camera.Sees(r.Node)) ||
+                !Frustum.Intersects(frustum, r.Bounds) || !EnsureMesh(mesh))
+            {
+                continue;
+            }
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+            {
+                Material? m = r.MaterialFor(sub);
+                if (m is null || m.IsDestroyed || RenderQueue.IsTransparent(m.RenderQueue))
+                {
+                    continue;
+                }
+                meshDraws++;
+                Device.DrawMesh(new MeshDraw(mesh, sub, r.Transform.LocalToWorldMatrix, state, r.Node.Name));
+            }
+        }
         Device.EndPass();
     }
 

@@ -156,4 +156,52 @@ public sealed class PostProcessingTests : IDisposable
         Assert.True(f.Server.Globals.TryGet("_AmbientGroundColor", out ShaderValue ground));
         Assert.Equal(0.1f * intensity, ground.Vector.X, 5);
     }
+
+    [Fact]
+    public void A_shadow_casting_sun_draws_its_depth_first_and_hands_it_to_shaders_within_the_shadow_distance()
+    {
+        f.AddCamera("Main");
+        f.AddCube("Box", new Vector3(0, 0, 5));
+        f.AddCube("FarAway", new Vector3(0, 0, 500));
+        var sun = new Node("Sun").AddComponent<Light>();
+        sun.Shadows = LightShadows.Soft;
+        f.Server.DefaultRenderPipeline = new RenderPipelineAsset { ShadowDistance = 20f, ShadowResolution = 512 };
+
+        f.Server.Render();
+
+        Assert.Equal("Shadows", f.PassNames()[0]);
+        RecordedPass shadows = f.Device.Pass("Shadows");
+        Assert.Equal(["Box"], shadows.Draws.Select(d => d.Label));
+        Assert.Equal((512, RenderTextureFormat.RgbaFloat), (shadows.Target!.Width, shadows.Target.Format));
+        Assert.True(f.Server.Globals.TryGet("_gShadowMap", out ShaderValue map));
+        Assert.Same(f.Server.ShadowMap, map.Texture);
+        int version = f.Server.Globals.Version;
+        f.Server.Render();
+        Assert.Equal(version, f.Server.Globals.Version);
+
+        sun.Shadows = LightShadows.None;
+        f.Server.Render();
+        Assert.DoesNotContain("Shadows", f.PassNames());
+        Assert.True(f.Server.Globals.TryGet("_gShadowParams", out ShaderValue off));
+        Assert.Equal(Vector4.Zero, off.Vector);
+    }
+
+    [Fact]
+    public void Ambient_occlusion_draws_the_cameras_depth_and_a_pass_while_the_feature_is_active()
+    {
+        f.AddCamera("Main");
+        f.AddCube("Box", new Vector3(0, 0, 5));
+        var ssao = new ScreenSpaceAmbientOcclusion();
+        var pipeline = new RenderPipelineAsset();
+        pipeline.Renderer.Features.Add(ssao);
+        f.Server.DefaultRenderPipeline = pipeline;
+
+        f.Server.Render();
+        Assert.Equal(["Main/Opaque", "Main/Depth", "Main/Post SSAO", "Main/Final"], f.PassNames());
+        Assert.Same(ssao, pipeline.Renderer.GetFeature<ScreenSpaceAmbientOcclusion>());
+
+        ssao.IsActive = false;
+        f.Server.Render();
+        Assert.Equal(["Main/Opaque"], f.PassNames());
+    }
 }
