@@ -19,10 +19,13 @@ public sealed class Bloom : VolumeComponent
     /// <inheritdoc />
     public override bool IsActive => Active && Intensity > 0f;
 
-    internal override int Order => 1;
+    /// <inheritdoc />
+    public override int Order => 1;
 
-    internal override void Render(PostEffectContext context, PostProcessShaders shaders, RenderTexture source, RenderTexture destination)
+    /// <inheritdoc />
+    protected internal override void Render(PostEffectContext context, RenderTexture source, RenderTexture destination)
     {
+        PostProcessShaders shaders = context.Server.PostProcessing;
         int w = Math.Max(1, source.Width / 2);
         int h = Math.Max(1, source.Height / 2);
         RenderTexture bright = context.GetTemporary(w, h, 0, source.Format);

@@ -17,10 +17,13 @@ public sealed class ColorAdjustments : VolumeComponent
     /// <summary>-100 (grey) to 100 (twice as colourful).</summary>
     public float Saturation { get; set; }
 
-    internal override int Order => 2;
+    /// <inheritdoc />
+    public override int Order => 2;
 
-    internal override void Render(PostEffectContext context, PostProcessShaders shaders, RenderTexture source, RenderTexture destination)
+    /// <inheritdoc />
+    protected internal override void Render(PostEffectContext context, RenderTexture source, RenderTexture destination)
     {
+        PostProcessShaders shaders = context.Server.PostProcessing;
         Material m = shaders.Get("Color adjustments", PostProcessShaders.ColorAdjust);
         m.SetVector("_Adjust", new Vector4(PostExposure, 1f + Math.Clamp(Contrast, -100f, 100f) / 100f,
             1f + Math.Clamp(Saturation, -100f, 100f) / 100f, 0f));

@@ -18,10 +18,13 @@ public sealed class DepthOfField : VolumeComponent
     /// <summary>Size of the full blur in blur steps (1 to 4).</summary>
     public float MaxRadius { get; set; } = 2f;
 
-    internal override int Order => 0;
+    /// <inheritdoc />
+    public override int Order => 0;
 
-    internal override void Render(PostEffectContext context, PostProcessShaders shaders, RenderTexture source, RenderTexture destination)
+    /// <inheritdoc />
+    protected internal override void Render(PostEffectContext context, RenderTexture source, RenderTexture destination)
     {
+        PostProcessShaders shaders = context.Server.PostProcessing;
         int w = Math.Max(1, source.Width / 2);
         int h = Math.Max(1, source.Height / 2);
         RenderTexture a = context.GetTemporary(w, h, 0, source.Format);

@@ -9,10 +9,13 @@ public sealed class Tonemapping : VolumeComponent
     /// <inheritdoc />
     public override bool IsActive => Active && Mode != TonemappingMode.None;
 
-    internal override int Order => 3;
+    /// <inheritdoc />
+    public override int Order => 3;
 
-    internal override void Render(PostEffectContext context, PostProcessShaders shaders, RenderTexture source, RenderTexture destination)
+    /// <inheritdoc />
+    protected internal override void Render(PostEffectContext context, RenderTexture source, RenderTexture destination)
     {
+        PostProcessShaders shaders = context.Server.PostProcessing;
         Material m = shaders.Get("Tonemapping", PostProcessShaders.Tonemap);
         m.SetFloat("_Mode", (float)Mode);
         context.Blit(source, destination, m);

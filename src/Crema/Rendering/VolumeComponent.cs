@@ -10,8 +10,9 @@ public abstract class VolumeComponent
     public virtual bool IsActive => Active;
 
     /// <summary>Draws the component from <paramref name="source"/> into <paramref name="destination"/>.</summary>
-    internal abstract void Render(PostEffectContext context, PostProcessShaders shaders, RenderTexture source, RenderTexture destination);
+    protected internal abstract void Render(PostEffectContext context, RenderTexture source, RenderTexture destination);
 
-    /// <summary>Drawing order among components: depth of field, bloom, colour adjustments, tonemapping.</summary>
-    internal abstract int Order { get; }
+    /// <summary>Drawing order among components (lower first): depth of field 0, bloom 1, colour
+    /// adjustments 2, tonemapping 3; others after them.</summary>
+    public virtual int Order => 100;
 }

@@ -11,6 +11,6 @@ internal sealed class VolumePostEffect : PostEffect
 
     public override void Render(PostEffectContext context, RenderTexture source, RenderTexture destination)
     {
-        Component!.Render(context, context.Server.PostProcessing, source, destination);
+        Component!.Render(context, source, destination);
     }
 }
