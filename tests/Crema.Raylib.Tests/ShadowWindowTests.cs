@@ -7,7 +7,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Crema.Raylib.Tests;
 
-/// <summary>The main light's shadow map and the volume passes drawn through OpenGL in a real
+/// <summary>The main light's shadow map, the volume passes and the sky drawn through OpenGL in a real
 /// window on a private virtual display, with the pictures read back.</summary>
 public sealed class ShadowWindowTests : IAsyncLifetime
 {
@@ -138,5 +138,30 @@ public sealed class ShadowWindowTests : IAsyncLifetime
         // Saturation -100 leaves only grey.
         Assert.InRange(MathF.Abs(centre.R - centre.B), 0f, 0.02f);
         Assert.Equal(0, server.TemporariesInUse);
+    }
+
+    [Fact]
+    public void The_sky_shows_sky_above_ground_below_and_its_sun_turns_with_the_rotation()
+    {
+        RenderServer server = Open();
+        var sky = new Material(SkyboxShader.Create());
+        sky.SetVector("_SunDirection", new Vector4(0f, 0f, -1f, 0f));
+        server.Skybox = sky;
+        var camera = new Node("Main").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.TargetTexture = new RenderTexture(320, 240, 24, name: "Sky");
+
+        server.Render();
+        Texture2D facingSun = server.ReadPixels(camera.TargetTexture)!;
+        sky.SetFloat("_Rotation", 90f);
+        server.Render();
+        Texture2D turned = server.ReadPixels(camera.TargetTexture)!;
+
+        Color top = facingSun.GetPixel(160, 5);
+        Color bottom = facingSun.GetPixel(160, 235);
+        Assert.True(top.B > top.R, $"sky {top}");
+        Assert.True(bottom.R > bottom.B && bottom.R < 0.5f, $"ground {bottom}");
+        Assert.Equal(1f, facingSun.GetPixel(160, 120).R);
+        Assert.True(turned.GetPixel(160, 120).B < 0.95f, $"after turning {turned.GetPixel(160, 120)}");
     }
 }

@@ -217,6 +217,17 @@ public sealed class VoRPManagerTests : IDisposable
         Assert.Null(m.Pipeline.MainLight);
     }
 
+    [Fact]
+    public void The_manager_belongs_to_its_world_and_a_new_world_starts_without_one()
+    {
+        InitOutside(RenderingWorld.Presets());
+        Assert.True(VoRPManager.IsInited);
+        using (var second = new RenderingWorldScope(640, 360))
+        {
+            Assert.False(VoRPManager.IsInited);
+        }
+    }
+
     /// <summary>A second world of its own size for one test (the class's world stays current afterwards).</summary>
     private sealed class RenderingWorldScope(int width, int height) : IDisposable
     {
