@@ -109,7 +109,9 @@ public class QualityLevelBenchmarks
         }
         host = new HeadlessHost(640, 360);
         device = new RaylibRenderDevice();
-        server = RenderServer.Install(host.World, device);
+        // Replaces a headless server the host may bring: this frame is drawn in the window.
+        server = new RenderServer(host.World, device);
+        host.World.Services.Replace(server);
         var scene = new QualityScene(host.World);
         scene.Build();
         host.RunFrames(1);

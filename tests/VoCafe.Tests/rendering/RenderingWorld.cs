@@ -15,8 +15,9 @@ internal sealed class RenderingWorld : IDisposable
     public RenderingWorld(int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(width, height);
-        Device = new NullRenderDevice();
-        Server = RenderServer.Current ?? RenderServer.Install(World, Device);
+        // The host may already bring a server (on the null device headless); else one is installed here.
+        Server = RenderServer.Current ?? RenderServer.Install(World, new NullRenderDevice());
+        Device = Server.Device as NullRenderDevice ?? throw new InvalidOperationException($"The headless host draws through '{Server.Device.Name}', not the recording device");
         World.Services.Replace(new KeyValueStore(Path.Combine(folder, "prefs.db")));
         Log = new LogCapture();
     }
