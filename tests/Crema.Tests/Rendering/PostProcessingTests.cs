@@ -204,4 +204,19 @@ public sealed class PostProcessingTests : IDisposable
         f.Server.Render();
         Assert.Equal(["Main/Opaque"], f.PassNames());
     }
+
+    [Fact]
+    public void The_global_low_quality_keyword_selects_the_lit_shaders_cheap_variant()
+    {
+        f.AddCamera("Main");
+        f.AddCube("Cup", new Vector3(0, 0, 5), new Material(LitShader.Create()));
+        var variants = new List<string?>();
+        foreach (bool low in new[] { false, true, false })
+        {
+            f.Server.Globals.SetKeyword(LitShader.QualityLowKeyword, low);
+            f.Server.Render();
+            variants.Add(f.Device.Pass("Main/Opaque").Draws.Single().Variant);
+        }
+        Assert.Equal(["Lit/Forward", "Lit/Forward [_VoRP_Quality_Low]", "Lit/Forward"], variants);
+    }
 }
