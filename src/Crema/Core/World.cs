@@ -58,6 +58,14 @@ public sealed class World : IDisposable
     /// <summary>Runs before the fixed steps and behaviour updates (input, UI events).</summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>Runs in every fixed step after the behaviours' fixed updates; navigation agents
+    /// move here.</summary>
+    public event Action? FixedStepped;
+
+    /// <summary>Runs in every fixed step after <see cref="FixedStepped"/>, once everything that
+    /// moves in the step has moved; physics works out trigger contacts here.</summary>
+    public event Action? FixedStepEnded;
+
     /// <summary>Runs after every late update (layout and draw lists are built here).</summary>
     public event Action? PreRender;
 
@@ -105,6 +113,8 @@ public sealed class World : IDisposable
                 {
                     Timing.AdvanceFixed();
                     Lifecycle.RunFixedUpdate();
+                    FixedStepped?.Invoke();
+                    FixedStepEnded?.Invoke();
                 }
             }
             finally

@@ -51,6 +51,10 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new TextureImporter());
         importers.Add(new TextAssetImporter());
         importers.Add(new FontFileImporter());
+        importers.Add(new ShaderImporter());
+        importers.Add(new MaterialImporter());
+        importers.Add(new GltfImporter());
+        importers.Add(new AudioClipImporter());
         importers.Add(new AnimationClipImporter());
     }
 

@@ -152,11 +152,34 @@ public sealed class Main : MonoSingleton<Main>
     protected override void LateUpdate()
     {
         InputSystem? input = World.Current.GetService<InputSystem>();
-        if (input is not null && input.GetButtonDown("Cancel") && OnBackHandler is not null)
+        Action? back = OnBackHandler;
+        if (input is not null && input.GetButtonDown("Cancel") && back is not null)
         {
-            OnBackHandler();
+            try
+            {
+                back();
+            }
+            catch (Exception e)
+            {
+                ScriptCallbackFailure.Log(nameof(OnBackHandler), e);
+            }
         }
     }
 
-    protected override void OnApplicationFocus(bool hasFocus) => onApplicationFocusHandle?.Invoke(hasFocus);
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        Action<bool>? handler = onApplicationFocusHandle;
+        if (handler is null)
+        {
+            return;
+        }
+        try
+        {
+            handler(hasFocus);
+        }
+        catch (Exception e)
+        {
+            ScriptCallbackFailure.Log(nameof(onApplicationFocusHandle), e);
+        }
+    }
 }

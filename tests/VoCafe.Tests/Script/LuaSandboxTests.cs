@@ -40,6 +40,10 @@ public sealed class LuaSandboxTests
     [InlineData("getmetatable(typeof(CS.Vo.Main)).__metatable = getmetatable(CS.Vo.Main.Instance)", "attempt to index a nil value")]
     [InlineData("local env = CS.Vo.LumeManager.Instance.luaEnv getmetatable(env).__newindex(env, 'CallTimeLimit', nil)", "attempt to index a nil value")]
     [InlineData("CS.System.Environment.Exit(1)", "attempt to index a nil value (field 'System')")]
+    // The math value types scripts can make are values, not doors to their host namespace.
+    [InlineData("return CS.Crema.Vector3(1, 2, 3):GetType().Assembly", "'GetType' is not available to scripts")]
+    [InlineData("return typeof(CS.Crema.Vector3).Assembly", Closed)]
+    [InlineData("return CS.Crema.Color(1, 0, 0, 1):GetType()", "'GetType' is not available to scripts")]
     // The interpreter behind the binding.
     [InlineData("CS.Vo.LumeManager.Instance.luaEnv:DoString('return 1')", Closed)]
     [InlineData("return CS.Vo.LumeManager.Instance.luaEnv.Interpreter.State", Closed)]

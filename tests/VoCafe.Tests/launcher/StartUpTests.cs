@@ -24,21 +24,17 @@ public sealed class StartUpTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly TempResources files = new();
     private readonly LogCapture log = new();
-    private readonly Log.LogLevelType savedLevel = Log.logLevelType;
 
     public StartUpTests()
     {
-        PkAsseter.Release();
         host.World.SetService(new ResourceStore(host.World, files.Root));
     }
 
     public void Dispose()
     {
         log.Dispose();
-        PkAsseter.Release();
         host.Dispose();
         files.Dispose();
-        Log.logLevelType = savedLevel;
     }
 
     private void WriteLauncher(string root = RootTemplate)
@@ -158,6 +154,33 @@ public sealed class StartUpTests : IDisposable
             }
             base.Release();
         }
+    }
+
+    [Fact]
+    public void A_failing_focus_or_back_handler_is_logged_and_the_frames_go_on()
+    {
+        WriteLauncher();
+        Main.Instance.Startup();
+        Frames(2);
+        Main.onApplicationFocusHandle = _ => throw new InvalidOperationException("focus handler broke");
+        Main.OnBackHandler = () => throw new InvalidOperationException("back handler broke");
+        try
+        {
+            host.World.SendApplicationFocus(false);
+            host.Input.QueueKey(Crema.Input.Key.Escape, true);
+            Frames(1);
+            host.Input.QueueKey(Crema.Input.Key.Escape, false);
+            Frames(2);
+        }
+        finally
+        {
+            Main.onApplicationFocusHandle = null;
+            Main.OnBackHandler = null;
+        }
+
+        IReadOnlyList<string> errors = log.Of(LogSeverity.Error);
+        Assert.Single(errors, l => l.StartsWith("onApplicationFocusHandle error: focus handler broke", StringComparison.Ordinal));
+        Assert.Single(errors, l => l.StartsWith("OnBackHandler error: back handler broke", StringComparison.Ordinal));
     }
 
     [Fact]

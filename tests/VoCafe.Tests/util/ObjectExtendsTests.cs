@@ -24,10 +24,12 @@ public sealed class ObjectExtendsTests : IDisposable
     private static double[] Numbers(object?[] results) => results.Select(r => Convert.ToDouble(r)).ToArray();
 
     [Fact]
-    public void Number_operations_are_raw_functions_and_object_ones_go_through_the_bridge()
+    public void Number_operations_are_plain_functions_that_survive_a_restart()
     {
-        Assert.Equal(["function", "function", "function", "userdata"],
-            Run("return type(OE.SetLocalPosition), type(OE.GetLocalPosition), type(OE.RectContains), type(OE.VoFind)"));
+        Assert.Equal(["function", "function", "function"],
+            Run("return type(OE.SetLocalPosition), type(OE.GetLocalPosition), type(OE.RectContains)"));
+        s.Lume.Restart();
+        Assert.Equal([true], Run("return CS.Vo.ObjectExtends.RectContains(0, 0, 2, 2, 1, 1)"));
     }
 
     [Fact]

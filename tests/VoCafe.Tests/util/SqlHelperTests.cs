@@ -39,4 +39,19 @@ public sealed class SqlHelperTests : IDisposable
         }
         Assert.True(File.Exists(Path.Combine(folder, KeyValueStore.DefaultFileName)));
     }
+
+    [Fact]
+    public void Scripts_store_and_read_settings()
+    {
+        using var s = new VoCafe.Tests.Script.ScriptHost();
+
+        Assert.Equal([0L, 1L, 7L, "zh-CN", "", "d", 0.5, 0.0], s.Env.DoString("""
+            local S = CS.EngineUtils.SqlHelper
+            S.SetInt('music', 0)
+            S.SetString('lang', 'zh-CN')
+            S.SetInt('level', 7)
+            return S.GetInt('music', 1), S.GetInt('missing', 1), S.GetInt('level'), S.GetString('lang'),
+                S.GetString('missing'), S.GetString('missing', 'd'), S.GetFloat('volume', 0.5), S.GetFloat('volume')
+            """));
+    }
 }

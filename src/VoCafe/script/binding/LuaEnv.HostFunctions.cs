@@ -278,7 +278,7 @@ public sealed unsafe partial class LuaEnv
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
-    private static string LuaTypeName(int type) => type switch
+    internal static string LuaTypeName(int type) => type switch
     {
         LuaNative.TypeNil => "nil",
         LuaNative.TypeBoolean => "boolean",

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace VoCafe.Script.Binding;
 
@@ -60,10 +59,4 @@ public sealed unsafe partial class LuaEnv
         bridgedObjectsUnavailable = bridgedObjects is null;
         return bridgedObjects;
     }
-}
-
-internal static partial class LuaNative
-{
-    [LibraryImport(Library), SuppressGCTransition]
-    public static partial nuint lua_rawlen(nint l, int idx);
 }

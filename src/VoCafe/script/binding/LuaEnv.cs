@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         types.AddAssembly(typeof(LuaEnv).Assembly);
         try
         {
+            InstallConversions();
             Bootstrap();
         }
         catch

@@ -63,6 +63,15 @@ internal static unsafe partial class LuaNative
     public static partial void lua_pushlightuserdata(nint l, nint p);
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial long lua_rawlen(nint l, int idx);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_copy(nint l, int fromidx, int toidx);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_getmetatable(nint l, int idx);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial double lua_tonumberx(nint l, int idx, int* isnum);
 
     [LibraryImport(Library), SuppressGCTransition]
@@ -146,6 +155,15 @@ internal static unsafe partial class LuaNative
             return;
         }
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = bytes)
+        {
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>Pushes bytes as a Lua string.</summary>
+    public static void PushBytes(nint l, byte[] bytes)
+    {
         fixed (byte* p = bytes)
         {
             lua_pushlstring(l, p, (nuint)bytes.Length);

@@ -42,6 +42,13 @@ internal sealed class LuaTypeIndex
         AddPrefixes(singleNamespaces, name);
     }
 
+    /// <summary>Shows <paramref name="type"/> under another full name (a host type in an engine namespace).</summary>
+    public void AddAlias(string name, Type type)
+    {
+        singleTypes[name] = type;
+        AddPrefixes(singleNamespaces, name);
+    }
+
     public Type? FindType(string name)
     {
         if (singleTypes.TryGetValue(name, out Type? type))
