@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crema;
 using Crema.Animations;
+using Crema.Rendering;
 using VoCafe.Tests.Script;
 using Vo;
 
@@ -24,11 +25,12 @@ public sealed class ObjectExtendsTests : IDisposable
     private static double[] Numbers(object?[] results) => results.Select(r => Convert.ToDouble(r)).ToArray();
 
     [Fact]
-    public void Operations_are_functions_a_script_can_keep_in_locals()
+    public void Number_operations_are_plain_functions_that_survive_a_restart()
     {
-        // Number operations are raw functions; object ones are the bridge's, under its argument check.
-        Assert.Equal(["function", "function", "function", "function"],
-            Run("return type(OE.SetLocalPosition), type(OE.GetLocalPosition), type(OE.RectContains), type(OE.VoFind)"));
+        Assert.Equal(["function", "function", "function"],
+            Run("return type(OE.SetLocalPosition), type(OE.GetLocalPosition), type(OE.RectContains)"));
+        s.Lume.Restart();
+        Assert.Equal([true], Run("return CS.Vo.ObjectExtends.RectContains(0, 0, 2, 2, 1, 1)"));
     }
 
     [Fact]
@@ -268,6 +270,50 @@ public sealed class ObjectExtendsTests : IDisposable
         Assert.Equal(0f, anim["Bob"]!.Time);
         Run("OE.SetAnimationClipSpeed(anim, 'Bob', 3)");
         Assert.Equal(90f, clip.FrameRate);
+    }
+
+    [Fact]
+    public void Material_colours_and_textures_from_a_script()
+    {
+        var shader = new Shader("Tinted", [new ShaderPass("Main", "void main() {}")],
+            [new ShaderProperty("_BaseColor", ShaderPropertyType.Color, ShaderValue.FromColor(Color.White)),
+             new ShaderProperty("_Tint", ShaderPropertyType.Color, ShaderValue.FromColor(Color.White)),
+             new ShaderProperty("_MainTex", ShaderPropertyType.Texture, ShaderValue.FromTexture(DefaultTextures.White)),
+             new ShaderProperty("_Foam", ShaderPropertyType.Texture, ShaderValue.FromTexture(DefaultTextures.White))]);
+        var shared = new Material(shader) { Name = "Cup" };
+        var tray = new Node("tray");
+        var cup = new Node("cup", tray.Transform);
+        MeshRenderer cupRenderer = cup.AddComponent<MeshRenderer>();
+        cupRenderer.SharedMaterials = [shared];
+        var saucer = new Node("saucer", tray.Transform);
+        saucer.SetActive(false);
+        MeshRenderer saucerRenderer = saucer.AddComponent<MeshRenderer>();
+        saucerRenderer.SharedMaterials = [shared, shared];
+        var other = new Node("other");
+        other.AddComponent<MeshRenderer>().SharedMaterials = [shared];
+        s.Resources.WritePng("Tex/Foam.png", 4, 4);
+        s.Env.Set("cup", cup);
+        s.Env.Set("tray", tray);
+        Run("""
+            OE.UpdateMaterialsMainColor(cup, 255, 0, 0)
+            OE.UpdateMaterialsColor(cup, '_Tint', 0, 255, 0)
+            OE.UpdateAllMaterialsColor(tray, '_Tint', 0, 0, 255)
+            OE.UpdateMaterialsMainColor(nil, 1, 2, 3)
+            loaded = nil
+            OE.UpdateMaterialsMainTexture(cup, 'Tex/Foam', function(t) loaded = t end)
+            OE.UpdateMaterialsTexture(cup, 'Tex/Foam', '_Foam')
+            """);
+        s.Frames(3);
+        Material mine = cupRenderer.Materials[0]!;
+        Assert.Equal(new Color(1, 0, 0, 1), mine.Color);
+        Assert.Equal(new Color(0, 0, 1, 1), mine.GetColor("_Tint"));
+        Assert.All(saucerRenderer.Materials, m => Assert.Equal(new Color(0, 0, 1, 1), m!.GetColor("_Tint")));
+        Assert.Equal(Color.White, shared.GetColor("_Tint"));
+        Assert.Equal(Color.White, other.GetComponent<MeshRenderer>()!.Materials[0]!.GetColor("_Tint"));
+        var texture = s.Eval("loaded") as Texture;
+        Assert.NotNull(texture);
+        Assert.Same(texture, mine.MainTexture);
+        Assert.Same(texture, mine.GetTexture("_Foam"));
     }
 
     [Fact]
