@@ -150,6 +150,26 @@ public sealed class CoffeePainter : Behaviour
         return dist > spacing ? (int)MathF.Ceiling(dist / spacing) : 0;
     }
 
+    private Action? releaseCallbacks;
+
+    internal Action<float>? RotateCallback => _rotateCallback;
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        releaseCallbacks = () => Vo.MinigameScriptCallbacks.Empty(ref _rotateCallback);
+        Vo.MinigameScriptCallbacks.Register(releaseCallbacks);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (releaseCallbacks is not null)
+        {
+            Vo.MinigameScriptCallbacks.Unregister(releaseCallbacks);
+        }
+    }
+
     /// <inheritdoc />
     protected override void Start()
     {

@@ -75,8 +75,31 @@ public sealed class GrindComponent : Behaviour
         return local.X >= r.XMin && local.X < r.XMax && local.Y >= r.YMin && local.Y < r.YMax;
     }
 
+    private Action? releaseCallbacks;
+
+    internal Action<float>? RotateCallback => _rotateCallback;
+
     /// <inheritdoc />
-    protected override void Awake() => _rectTransform = GetComponent<RectTransform>();
+    protected override void Awake()
+    {
+        _rectTransform = GetComponent<RectTransform>();
+        releaseCallbacks = () =>
+        {
+            MinigameScriptCallbacks.Empty(ref OnMouseDown);
+            MinigameScriptCallbacks.Empty(ref OnMouseUp);
+            MinigameScriptCallbacks.Empty(ref _rotateCallback);
+        };
+        MinigameScriptCallbacks.Register(releaseCallbacks);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (releaseCallbacks is not null)
+        {
+            MinigameScriptCallbacks.Unregister(releaseCallbacks);
+        }
+    }
 
     /// <inheritdoc />
     protected override void Update()

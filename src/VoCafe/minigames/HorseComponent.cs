@@ -20,10 +20,34 @@ public sealed class HorseComponent : Behaviour
 
     /// <summary>Runs <paramref name="circleCount"/> full rounds, two slowing rounds, then stops one slot
     /// before <paramref name="targetIndex"/> and calls <paramref name="overCallback"/>.</summary>
-    public Routine StartHorse(int circleCount, int targetIndex, Action? overCallback) =>
-        StartRoutine(Run(circleCount, targetIndex, overCallback));
+    public Routine StartHorse(int circleCount, int targetIndex, Action? overCallback)
+    {
+        _overCallback = overCallback;
+        return StartRoutine(Run(circleCount, targetIndex));
+    }
 
-    private IEnumerator Run(int circleCount, int targetIndex, Action? overCallback)
+    private Action? _overCallback;
+    private Action? releaseCallbacks;
+
+    internal Action? OverCallback => _overCallback;
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        releaseCallbacks = () => MinigameScriptCallbacks.Empty(ref _overCallback);
+        MinigameScriptCallbacks.Register(releaseCallbacks);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (releaseCallbacks is not null)
+        {
+            MinigameScriptCallbacks.Unregister(releaseCallbacks);
+        }
+    }
+
+    private IEnumerator Run(int circleCount, int targetIndex)
     {
         float w = 0.06f;
         int slots = Root?.ChildCount ?? 0;
@@ -53,7 +77,7 @@ public sealed class HorseComponent : Behaviour
             w += 0.04f;
         }
         pos = targetIndex - 1;
-        overCallback?.Invoke();
+        _overCallback?.Invoke();
     }
 
     private void StepTo(int i)
