@@ -1,3 +1,4 @@
+using Crema.Pooling;
 using VoCafe.Script.Binding;
 
 namespace Vo;
@@ -16,7 +17,26 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref AsseterByLua.LuaCallBack),
         LuaComponent.Release,
         UIGoTable.Release,
+        () => PoolManager.Release().ForEach(LuaCallback.Release),
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
+        () =>
+        {
+            LuaCallback.Release(ref SceneObj.LuaLoadModelOverCallBack);
+            LuaCallback.Release(ref SceneObj.GetRoleToStrFunc);
+        },
+        () => LuaCallback.Release(ref MoveComponment.OnMoveOver),
+        () =>
+        {
+            LuaCallback.Release(ref VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent);
+            LuaCallback.Release(ref VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerExitEvent);
+        },
+        // The source tags' collectors and the builder's own request stay: dropping them would
+        // leave every rebuild after a restart without sources. Only script functions go.
+        () =>
+        {
+            ReleaseScriptEntries(ref VoNavMeshBuilder.OnGetNavMeshSourcesEvent);
+            ReleaseScriptEntries(ref VoNavMeshBuilder.OnUpdateNavMeshEvent);
+        },
         () =>
         {
             LuaCallback.Release(ref Client.mOnReceiveUdpMsg);
@@ -50,6 +70,24 @@ internal static class ScriptCallbackSlots
             }
         },
     ];
+
+    /// <summary>Removes and releases the entries of <paramref name="slot"/> that call script functions.</summary>
+    private static void ReleaseScriptEntries<T>(ref T? slot)
+        where T : Delegate
+    {
+        if (slot is null)
+        {
+            return;
+        }
+        foreach (Delegate entry in slot.GetInvocationList())
+        {
+            if (LuaCallback.IsLuaFunction(entry))
+            {
+                slot = (T?)Delegate.Remove(slot, entry);
+                LuaCallback.Release(entry);
+            }
+        }
+    }
 
     /// <summary>Empties every slot, in table order.</summary>
     public static void ReleaseAll()

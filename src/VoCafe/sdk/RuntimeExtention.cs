@@ -5,7 +5,9 @@ using Crema.Platform;
 
 namespace Vo;
 
-/// <summary>Engine-side services for the scripts: quitting and restarting the application.</summary>
+/// <summary>Engine-side services for the scripts: ray casts, navigation-mesh points, screen and
+/// UI-rectangle conversions, the overlay camera stack, bits and times, web addresses, quitting and
+/// restarting the application.</summary>
 public static partial class RuntimeExtention
 {
     /// <summary>The program and arguments of the replacement process; tests point it at a small program of their own.
