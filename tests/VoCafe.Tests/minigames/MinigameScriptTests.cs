@@ -111,6 +111,29 @@ public sealed class MinigameScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_fly_roll_and_set_a_counter()
+    {
+        var node = new Node("Coins");
+        node.SetActive(false);
+        RollAndFly counter = node.AddComponent<RollAndFly>();
+        counter.text = new Node("Number").AddComponent<Crema.UI.Text>();
+        counter.targetNode = new Node("Counter").Transform;
+        var coin = new Node("Coin");
+        coin.SetActive(false);
+        counter.fly!.template = coin;
+        node.SetActive(true);
+        s.Env.Set("Coins", node);
+
+        s.Env.DoString("Counter = Coins:GetComponent(typeof(CS.Vo.RollAndFly)) Counter:Fly(4, 1, 2, 0)");
+        Assert.Equal(4, counter.fly.count);
+        s.Env.DoString("Counter:Set(10) Counter:Roll(70)");
+        s.Frames(120);
+
+        Assert.Equal(["70", false], s.Env.DoString("return Counter.text.Content, Counter.isRolling"));
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
     public void A_restart_empties_the_script_functions_the_minigames_hold()
     {
         GrindComponent grinder = new Node("Grinder").AddComponent<GrindComponent>();
