@@ -132,6 +132,9 @@ public sealed class RaylibBackend : IGameBackend
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
         UpdatePixelScale();
+        // One more look at the buttons: a frame that is long to draw (software rendering, a busy
+        // machine) leaves no wait before the next, and a quick click inside it would be lost.
+        input.Poll();
     }
 
     /// <inheritdoc />

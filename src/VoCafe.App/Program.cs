@@ -85,7 +85,20 @@ public static class Program
     {
         using var interrupts = new InterruptHandler(host.World);
         host.World.Services.Add(new PatchOptions { AutoConfirm = options.ConfirmDialogs });
-        GameBoot.Start(host.World, firstScene);
+        if (options.SafeArea is { } insets)
+        {
+            Crema.UI.SafeArea area = Crema.UI.SafeArea.Of(host.World);
+            (area.Left, area.Top, area.Right, area.Bottom) = (insets.X, insets.Y, insets.Z, insets.W);
+        }
+        if (options.Scene == "gallery")
+        {
+            host.World.MakeCurrent();
+            UiGallery.Build(host.World);
+        }
+        else
+        {
+            GameBoot.Start(host.World, firstScene);
+        }
         host.Run(frames);
         if (screenshotPath is not null)
         {

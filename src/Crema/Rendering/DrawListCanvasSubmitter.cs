@@ -25,6 +25,22 @@ public sealed class DrawListCanvasSubmitter : ICanvasSubmitter
     public void SubmitOverlayCanvases(CanvasDrawContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        context.DrawQuads(list.Quads, null, "UI");
+        IReadOnlyList<MaterialRun> runs = list.MaterialRuns;
+        ReadOnlySpan<DrawQuad> quads = list.Quads;
+        int start = 0;
+        Material? material = null;
+        for (int i = 0; i <= runs.Count; i++)
+        {
+            int end = i < runs.Count ? Math.Min(runs[i].Start, quads.Length) : quads.Length;
+            if (end > start)
+            {
+                context.DrawQuads(quads[start..end], material, "UI");
+            }
+            if (i < runs.Count)
+            {
+                start = end;
+                material = runs[i].Material;
+            }
+        }
     }
 }

@@ -255,6 +255,7 @@ public sealed class CanvasSystem
         tint = tint.WithAlpha(tint.A * alpha);
         bool plain = tint == Color.White;
         DrawList target = drawList!;
+        target.SetMaterial(graphic.Material);
         for (int i = 0; i < quads.Length; i++)
         {
             DrawQuad d = quads[i];
@@ -291,7 +292,7 @@ public sealed class CanvasSystem
             if (rt.graphic is { IsActiveAndEnabled: true } graphic)
             {
                 int depth = depthCounter++;
-                if (blocks && graphic.RaycastTarget && graphic.Raycast(point))
+                if (blocks && graphic.RaycastTarget && graphic.Raycast(point) && PassesFilters(graphic, point))
                 {
                     Canvas root = currentRoot!;
                     results.Add(new RaycastResult(graphic, root, point, root.SortingOrder, depth, 0));
@@ -313,6 +314,25 @@ public sealed class CanvasSystem
         {
             RaycastNode(children[i], point, blocks, clipped, clip, isRoot: false, results);
         }
+    }
+
+    private readonly List<ICanvasRaycastFilter> filterScratch = new();
+
+    // Each enabled raycast filter on the graphic's node must accept the point.
+    private bool PassesFilters(Graphic graphic, Vector2 point)
+    {
+        filterScratch.Clear();
+        graphic.Node.GetComponents(filterScratch);
+        bool hit = true;
+        for (int i = 0; i < filterScratch.Count && hit; i++)
+        {
+            if (filterScratch[i] is not Behaviour { IsActiveAndEnabled: false })
+            {
+                hit = filterScratch[i].IsRaycastLocationValid(point, currentRoot?.EffectiveCamera);
+            }
+        }
+        filterScratch.Clear();
+        return hit;
     }
 
     private static Rect Intersect(Rect a, Rect b)

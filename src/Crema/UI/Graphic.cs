@@ -31,6 +31,10 @@ public abstract class Graphic : Behaviour
     private float fadeDuration;
     private bool fadeUnscaled;
 
+    /// <summary>The material the widget asks to be drawn with (null: the canvas's default);
+    /// widgets that load theirs by path keep it here.</summary>
+    public Rendering.Material? Material { get; set; }
+
     /// <summary>Base colour; multiplies the texture.</summary>
     public Color Color
     {
