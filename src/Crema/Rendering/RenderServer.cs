@@ -828,6 +828,9 @@ public sealed class RenderServer : IDisposable
     {
         string name = camera.Name;
         ViewUniforms view = ViewOf(camera);
+        // Culling tells renderers' listeners they are about to be drawn; they may run passes of
+        // their own (painted render textures), so it happens before this camera's pass opens.
+        Cull(camera, view.ViewProjection);
         BeginPass(new RenderPassInfo(camera.PassName(CameraPass.Opaque), target, area));
         bool clearColor = isBase && camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         bool clearDepth = camera.ClearFlags != CameraClearFlags.Nothing;
@@ -840,7 +843,6 @@ public sealed class RenderServer : IDisposable
             Device.SetView(view);
             Device.Blit(null, skyState, "Skybox");
         }
-        Cull(camera, view.ViewProjection);
         Device.SetView(view);
         DrawAll(opaque);
         Device.EndPass();

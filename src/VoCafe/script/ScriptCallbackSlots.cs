@@ -69,6 +69,7 @@ internal static class ScriptCallbackSlots
             HTTPLoader.ReleaseCallbacks();
         },
         () => LuaCallback.Release(ref SDK.SDKManager.LuaSDKMessage),
+        MinigameScriptCallbacks.Release,
         () =>
         {
             // The asset proxy installs these for the host; only a script's replacement is emptied.
