@@ -1,14 +1,10 @@
 using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Crema.Diagnostics;
-using Crema.Hosting;
 using Vo;
 
 namespace VoCafe.Benchmarks;
@@ -27,12 +23,7 @@ public class NetFramingBenchmarks
 
     internal static readonly byte[] Stream = BuildStream();
 
-    private TcpListener listener = null!;
-    private Sender framedSender = null!;
-    private Sender rawSender = null!;
-    private Socket rawReader = null!;
-    private readonly byte[] rawBuffer = new byte[8192];
-    private HeadlessHost host = null!;
+    private LoopbackStreams streams = null!;
     private static int delivered;
 
     internal static double BytesPerMessage => (double)Stream.Length / MessagesPerStream;
@@ -40,57 +31,24 @@ public class NetFramingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.SetSinks();
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-
-        rawReader = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        rawReader.Connect(IPAddress.Loopback, port);
-        rawSender = new Sender(listener.AcceptSocket());
-
-        host = new HeadlessHost();
         NetManager.NetManagerReceiveCallBack = static _ => delivered++;
-        NetManager.Instance.Connect("127.0.0.1", port);
-        framedSender = new Sender(listener.AcceptSocket());
-        while (NetManager.Instance.status != NetManager.NetStatus.ConnectedOK)
-        {
-            host.Step(0);
-            Thread.Yield();
-        }
+        streams = new LoopbackStreams(Stream, 8192);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        framedSender.Dispose();
-        rawSender.Dispose();
-        rawReader.Dispose();
-        NetManager.ReleaseCallbacks();
-        host.Dispose();
-        listener.Stop();
-    }
+    public void Cleanup() => streams.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = MessagesPerStream)]
-    public int RawSocketRead()
-    {
-        rawSender.Go();
-        int total = 0;
-        while (total < Stream.Length)
-        {
-            total += rawReader.Receive(rawBuffer);
-        }
-        return total;
-    }
+    public int RawSocketRead() => streams.ReadRaw();
 
     [Benchmark(OperationsPerInvoke = MessagesPerStream)]
     public int FramedMessages()
     {
         delivered = 0;
-        framedSender.Go();
+        streams.SendFramed();
         while (delivered < MessagesPerStream)
         {
-            host.Step(0);
+            streams.Host.Step(0);
         }
         return delivered;
     }
@@ -108,45 +66,6 @@ public class NetFramingBenchmarks
             stream.Write(payload);
         }
         return stream.ToArray();
-    }
-
-    /// <summary>Writes the whole stream once per <see cref="Go"/>, from its own thread.</summary>
-    private sealed class Sender : IDisposable
-    {
-        private readonly Socket socket;
-        private readonly SemaphoreSlim go = new(0);
-        private readonly Thread thread;
-        private volatile bool stopping;
-
-        public Sender(Socket socket)
-        {
-            this.socket = socket;
-            thread = new Thread(Run) { IsBackground = true, Name = "bench sender" };
-            thread.Start();
-        }
-
-        public void Go() => go.Release();
-
-        public void Dispose()
-        {
-            stopping = true;
-            go.Release();
-            thread.Join();
-            socket.Dispose();
-        }
-
-        private void Run()
-        {
-            while (true)
-            {
-                go.Wait();
-                if (stopping)
-                {
-                    return;
-                }
-                socket.Send(Stream);
-            }
-        }
     }
 
     private sealed class ThroughputConfig : ManualConfig

@@ -68,6 +68,18 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         Finish(top, 1, 0);
     }
 
+    /// <summary>Calls the function with one Lua string made from <paramref name="bytes"/> as they are
+    /// (Lua strings are bytes; UTF-8 text arrives as the same string a .NET string would give).</summary>
+    public unsafe void Call(ReadOnlySpan<byte> bytes)
+    {
+        int top = Begin(3);
+        fixed (byte* p = bytes)
+        {
+            LuaNative.lua_pushlstring(env.State, p, (nuint)bytes.Length);
+        }
+        Finish(top, 1, 0);
+    }
+
     /// <summary>
     /// Calls the function without arguments and reports failure instead of throwing: false with
     /// the Lua error (or why the call could not be made) in <paramref name="error"/>. The per-frame
