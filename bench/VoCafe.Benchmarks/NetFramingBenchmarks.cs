@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -78,27 +77,12 @@ public class NetFramingBenchmarks
     }
 
     /// <summary>A rate worked out from the mean time per message.</summary>
-    private sealed class ThroughputColumn(string name, Func<double, double> fromMeanNs) : IColumn
+    private sealed class ThroughputColumn(string name, Func<double, double> fromMeanNs)
+        : ComputedColumn(name, $"{name} worked out from the mean time per message")
     {
-        public string Id => nameof(ThroughputColumn) + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"{name} worked out from the mean time per message";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            double? mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            return mean is > 0 ? fromMeanNs(mean.Value).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "-";
-        }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
+        protected override string? Compute(Summary summary, BenchmarkCase benchmarkCase) =>
+            MeanOf(summary, benchmarkCase) is > 0 and double mean
+                ? fromMeanNs(mean).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+                : null;
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Reports;
@@ -174,35 +173,21 @@ public class PackageDownloadBenchmarks
     }
 
     /// <summary>Speed of a row against a tool run less that tool's one-file run (above 1 is faster).</summary>
-    private sealed class StartupRemovedColumn(string name, string toolRun, string startupRun) : IColumn
+    private sealed class StartupRemovedColumn(string name, string toolRun, string startupRun)
+        : ComputedColumn(name, $"({toolRun} - {startupRun}) / this row, from the mean times")
     {
-        public string Id => nameof(StartupRemovedColumn) + toolRun;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"({toolRun} - {startupRun}) / this row, from the mean times";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        protected override string? Compute(Summary summary, BenchmarkCase benchmarkCase)
         {
             double? Mean(string method) => summary.BenchmarksCases
                 .Where(c => c.Descriptor.WorkloadMethod.Name == method)
-                .Select(c => summary[c]?.ResultStatistics?.Mean)
+                .Select(c => MeanOf(summary, c))
                 .FirstOrDefault();
             double? tool = Mean(toolRun);
             double? startup = Mean(startupRun);
-            double? mine = summary[benchmarkCase]?.ResultStatistics?.Mean;
+            double? mine = MeanOf(summary, benchmarkCase);
             return tool is > 0 && startup is >= 0 && mine is > 0
                 ? ((tool.Value - startup.Value) / mine.Value).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x"
-                : "-";
+                : null;
         }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
     }
 }
