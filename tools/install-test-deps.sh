@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Installs the Debian packages the integration tests use (window under Xvfb with Mesa, nginx for the
-# content server). Safe to run again; does nothing when everything is present.
+# Installs the Debian packages the integration tests use (window under Xvfb with Mesa, xdotool for real
+# input events, nginx for the content server). Safe to run again; does nothing when everything is present.
 set -euo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -11,6 +11,8 @@ command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
+# Window tests send real X input events (quick clicks, key taps) with xdotool.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""
   if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi

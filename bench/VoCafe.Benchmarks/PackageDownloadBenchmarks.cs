@@ -157,7 +157,6 @@ public class PackageDownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        PackageSystem.Destroy();
         host.Dispose();
         nginx.Dispose();
         Directory.Delete(root, recursive: true);

@@ -8,7 +8,8 @@ namespace VoCafe.Benchmarks;
 /// <summary>
 /// The script dispatcher's three per-frame calls into Lua (Update(dt, udt), LateUpdate(),
 /// FixedUpdate(fdt)), each against its floor: a registry reference and a bare protected call
-/// doing the same work. 1,000 ticks per operation, so the figures are per tick.
+/// doing the same work. 1,000 ticks per operation, so the figures are per tick. Run with and
+/// without the call time limit: a tick that finishes in time should cost the same either way.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(5)]
@@ -23,10 +24,14 @@ public class ScriptDispatchBenchmarks
     private int lateUpdate;
     private int fixedUpdate;
 
+    /// <summary>The environment's call time limit in seconds (0: none).</summary>
+    [Params(0, 5)]
+    public int TimeLimitSeconds { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        env = new LuaEnv();
+        env = new LuaEnv { CallTimeLimit = TimeSpan.FromSeconds(TimeLimitSeconds) };
         env.DoString("""
             Frames = 0
             function Update(dt, udt) Frames = Frames + 1 end

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crema.Hosting;
 using Crema.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -6,99 +7,190 @@ using RL = Raylib_cs.Raylib;
 namespace Crema.Raylib;
 
 /// <summary>
-/// Feeds the window's keyboard, mouse and touch into an <see cref="InputSystem"/>. Only changes
-/// of the real devices are passed on, so steps injected by tests or automation hold until the
-/// player actually touches a key or the mouse.
+/// The window's keyboard, mouse and touch as an event source. The window library keeps only the
+/// state of its latest poll (and empties its key and character queues on every poll), so each
+/// <see cref="Poll"/> reads the queues and compares button and key levels with the last sample;
+/// the backend polls about every millisecond while it waits for the next frame, so a press and
+/// release shorter than a frame are both seen. Only changes are passed on, so steps injected by
+/// tests or automation hold until the player actually touches a key or the mouse.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly Dictionary<KeyboardKey, List<Key>> KeysOf = BuildKeysOf();
 
     private readonly bool[] keyDown = new bool[Enum.GetValues<Key>().Length + 1];
-    private readonly bool[] keyFed = new bool[Enum.GetValues<Key>().Length + 1];
-    private readonly bool[] buttonFed = new bool[InputSystem.PointerButtons];
-    private readonly List<char> typed = new();
-    private Vector2 wheel;
-    private Vector2 pointerFed = new(float.NaN, float.NaN);
+    private readonly bool[] buttonDown = new bool[InputSystem.PointerButtons];
+    private readonly List<Sample> samples = new();
+    private Vector2 pointer = new(float.NaN, float.NaN);
     private bool touching;
 
-    /// <summary>Takes the typed text and wheel movement of the latest poll, which the next poll
-    /// would otherwise drop.</summary>
-    public void Collect()
+    /// <summary>Framebuffer pixels per window unit (2 on a high-density screen); set by the backend.</summary>
+    public Vector2 PixelScale { get; set; } = Vector2.One;
+
+    /// <inheritdoc />
+    public void Poll()
     {
-        for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
-        {
-            if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF))
-            {
-                typed.AddRange(char.ConvertFromUtf32(cp));
-            }
-        }
-        wheel += RL.GetMouseWheelMoveV();
+        RL.PollInputEvents();
+        Collect();
     }
 
-    /// <summary>Starts the input frame and passes on what changed since the last one.</summary>
-    /// <param name="input">The world's input system.</param>
-    /// <param name="pixelScale">Framebuffer pixels per window unit (2 on a high-density screen).</param>
-    public void Feed(InputSystem input, Vector2 pixelScale)
+    /// <summary>Reads what the latest poll left: the key and character queues, wheel, pointer,
+    /// and any key or button whose level changed.</summary>
+    public void Collect()
     {
-        input.BeginFrame();
-
-        Array.Clear(keyDown);
-        foreach ((KeyboardKey source, Key target) in RaylibKeyMap.Pairs)
+        bool mouseLeft = RL.IsMouseButtonDown(MouseButton.Left);
+        // Desktop builds also report the held left button as touch point 0; a real touch is a
+        // touch point without the mouse button.
+        bool touch = RL.GetTouchPointCount() > 0 && !mouseLeft;
+        Vector2 position = (touch ? RL.GetTouchPosition(0) : RL.GetMousePosition()) * PixelScale;
+        if (position != pointer)
         {
-            keyDown[(int)target] |= RL.IsKeyDown(source);
+            pointer = position;
+            samples.Add(new Sample(SampleKind.Move, 0, false, position));
+        }
+
+        // Presses arrive through the queue even when the key is already up again.
+        for (KeyboardKey k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (!KeysOf.TryGetValue(k, out List<Key>? keys))
+            {
+                continue;
+            }
+            foreach (Key key in keys)
+            {
+                if (keyDown[(int)key])
+                {
+                    // Released and pressed again within one poll.
+                    samples.Add(new Sample(SampleKind.Key, (int)key, false, default));
+                }
+                keyDown[(int)key] = true;
+                samples.Add(new Sample(SampleKind.Key, (int)key, true, default));
+            }
         }
         for (int k = 1; k < keyDown.Length; k++)
         {
-            if (keyDown[k] != keyFed[k])
+            if (keyDown[k] && !IsDown((Key)k))
             {
-                input.SetKey((Key)k, keyDown[k]);
-                keyFed[k] = keyDown[k];
+                keyDown[k] = false;
+                samples.Add(new Sample(SampleKind.Key, k, false, default));
+            }
+        }
+        foreach ((KeyboardKey source, Key target) in RaylibKeyMap.Pairs)
+        {
+            // A key held while the window gained focus never entered the queue.
+            if (!keyDown[(int)target] && RL.IsKeyDown(source))
+            {
+                keyDown[(int)target] = true;
+                samples.Add(new Sample(SampleKind.Key, (int)target, true, default));
             }
         }
 
-        // Desktop builds also report the held left button as touch point 0; a real touch is a
-        // touch point without the mouse button.
-        bool mouseLeft = RL.IsMouseButtonDown(MouseButton.Left);
-        bool touch = RL.GetTouchPointCount() > 0 && !mouseLeft;
-        Vector2 position = (touch ? RL.GetTouchPosition(0) : RL.GetMousePosition()) * pixelScale;
-        if (position != pointerFed)
-        {
-            input.SetPointerPosition(position);
-            pointerFed = position;
-        }
         if (touch != touching)
         {
             touching = touch;
-            input.IsTouch = touch;
-            FeedButton(input, 0, touch);
+            samples.Add(new Sample(SampleKind.Touch, 0, touch, default));
+            SetButton(0, touch);
         }
         if (!touch)
         {
             for (int b = 0; b < Buttons.Length; b++)
             {
-                FeedButton(input, b, RL.IsMouseButtonDown(Buttons[b]));
+                SetButton(b, RL.IsMouseButtonDown(Buttons[b]));
             }
         }
 
+        Vector2 wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {
-            input.AddScroll(wheel);
-            wheel = Vector2.Zero;
+            samples.Add(new Sample(SampleKind.Scroll, 0, false, wheel));
         }
-        foreach (char c in typed)
+        for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
         {
-            input.AddText(c);
+            if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF))
+            {
+                foreach (char c in char.ConvertFromUtf32(cp))
+                {
+                    samples.Add(new Sample(SampleKind.Text, c, false, default));
+                }
+            }
         }
-        typed.Clear();
     }
 
-    private void FeedButton(InputSystem input, int button, bool down)
+    /// <inheritdoc />
+    public void Feed(InputSystem input)
     {
-        if (buttonFed[button] != down)
+        foreach (Sample s in samples)
         {
-            input.SetPointerButton(button, down);
-            buttonFed[button] = down;
+            switch (s.Kind)
+            {
+                case SampleKind.Move:
+                    input.QueuePointerPosition(s.Vector);
+                    break;
+                case SampleKind.Key:
+                    input.QueueKey((Key)s.Code, s.Down);
+                    break;
+                case SampleKind.Button:
+                    input.QueuePointerButton(s.Code, s.Down);
+                    break;
+                case SampleKind.Touch:
+                    input.QueueTouch(s.Down);
+                    break;
+                case SampleKind.Scroll:
+                    input.QueueScroll(s.Vector);
+                    break;
+                case SampleKind.Text:
+                    input.QueueText((char)s.Code);
+                    break;
+            }
+        }
+        samples.Clear();
+    }
+
+    private void SetButton(int button, bool down)
+    {
+        if (buttonDown[button] != down)
+        {
+            buttonDown[button] = down;
+            samples.Add(new Sample(SampleKind.Button, button, down, default));
         }
     }
+
+    private static bool IsDown(Key key)
+    {
+        foreach ((KeyboardKey source, Key target) in RaylibKeyMap.Pairs)
+        {
+            if (target == key && RL.IsKeyDown(source))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Dictionary<KeyboardKey, List<Key>> BuildKeysOf()
+    {
+        var map = new Dictionary<KeyboardKey, List<Key>>();
+        foreach ((KeyboardKey source, Key target) in RaylibKeyMap.Pairs)
+        {
+            if (!map.TryGetValue(source, out List<Key>? keys))
+            {
+                map[source] = keys = new List<Key>();
+            }
+            keys.Add(target);
+        }
+        return map;
+    }
+
+    private enum SampleKind : byte
+    {
+        Move,
+        Key,
+        Button,
+        Touch,
+        Scroll,
+        Text,
+    }
+
+    private readonly record struct Sample(SampleKind Kind, int Code, bool Down, Vector2 Vector);
 }

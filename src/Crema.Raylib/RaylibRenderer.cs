@@ -1,4 +1,5 @@
 using Crema.Diagnostics;
+using Crema.Hosting;
 using Crema.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -12,7 +13,7 @@ namespace Crema.Raylib;
 /// engine's textures and sprites count rows from the top. Colours blend with straight alpha.
 /// Engine textures are uploaded on first use and again when their version moves.
 /// </summary>
-internal sealed class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int SweepInterval = 300;
 
@@ -25,27 +26,52 @@ internal sealed class RaylibRenderer : IDisposable
     public int TextureCount => live.Count;
 
     /// <summary>Clears to the list's colour and draws its quads in order.</summary>
-    public void DrawFrame(DrawList list, int width, int height)
+    public void Draw(DrawList list, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        (byte cr, byte cg, byte cb, byte ca) = list.ClearColor.ToBytes();
+        Rlgl.ClearColor(cr, cg, cb, ca);
+        Rlgl.ClearScreenBuffers();
+        DrawQuads(list.Quads, width, height, flipY: false);
+
+        if (++framesSinceSweep >= SweepInterval)
+        {
+            framesSinceSweep = 0;
+            SweepOrphans();
+        }
+    }
+
+    /// <summary>Draws quads in pixels of the bound target (origin top-left, y down) over the whole
+    /// target. <paramref name="flipY"/> draws a render texture's first row at its top.</summary>
+    internal void DrawQuads(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        if (flipY)
+        {
+            Rlgl.Ortho(0, width, 0, height, 0, 1);
+        }
+        else
+        {
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+        }
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        (byte cr, byte cg, byte cb, byte ca) = list.ClearColor.ToBytes();
-        Rlgl.ClearColor(cr, cg, cb, ca);
-        Rlgl.ClearScreenBuffers();
         // Mirrored quads (negative scale) turn their winding around; 2D quads are never culled.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
 
         bool clipping = false;
         Rect clip = default;
         uint white = Rlgl.GetTextureIdDefault();
-        foreach (ref readonly DrawQuad q in list.Quads)
+        foreach (ref readonly DrawQuad q in quads)
         {
             if (q.Clipped)
             {
@@ -53,7 +79,7 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableScissorTest();
-                    SetScissor(q.Clip, width, height);
+                    SetScissor(q.Clip, width, height, flipY);
                     clipping = true;
                     clip = q.Clip;
                 }
@@ -98,12 +124,6 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-
-        if (++framesSinceSweep >= SweepInterval)
-        {
-            framesSinceSweep = 0;
-            SweepOrphans();
-        }
     }
 
     /// <summary>Reads the drawn (not yet shown) frame back and writes it as a PNG.</summary>
@@ -153,17 +173,18 @@ internal sealed class RaylibRenderer : IDisposable
         contextAlive = false;
     }
 
-    private static void SetScissor(Rect clip, int width, int height)
+    private static void SetScissor(Rect clip, int width, int height, bool flipY)
     {
-        // The scissor box counts rows from the bottom of the framebuffer.
+        // The scissor box counts rows from the bottom of the framebuffer (from the top when flipped).
         int x0 = Math.Clamp((int)MathF.Floor(clip.XMin), 0, width);
         int x1 = Math.Clamp((int)MathF.Ceiling(clip.XMax), 0, width);
         int y0 = Math.Clamp((int)MathF.Floor(clip.YMin), 0, height);
         int y1 = Math.Clamp((int)MathF.Ceiling(clip.YMax), 0, height);
-        Rlgl.Scissor(x0, height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.Scissor(x0, flipY ? y0 : height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private unsafe uint Upload(Texture2D texture)
+    /// <summary>The card texture of <paramref name="texture"/>, uploaded or refreshed as needed; 0 when it cannot be.</summary>
+    internal unsafe uint Upload(Texture2D texture)
     {
         if (texture.Pixels.Length < texture.Width * texture.Height * 4)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vo;
 
 namespace VoCafe.App;
 
@@ -120,6 +121,15 @@ public static class AppOptionsParser
                             return false;
                         }
                         pair = new(setting[..split], setting[(split + 1)..]);
+                    }
+                    try
+                    {
+                        SettingsOverrides.Check(pair.Key, pair.Value);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        error = $"{name}: {e.Message}";
+                        return false;
                     }
                     options = options with { Settings = [.. options.Settings ?? [], pair] };
                     break;

@@ -1,7 +1,6 @@
 using Crema.Diagnostics;
 using Crema.Hosting;
 using Crema.Raylib;
-using Crema.Text;
 using Vo;
 
 namespace VoCafe.App;
@@ -34,7 +33,6 @@ public static class Program
             Console.Error.WriteLine($"VoCafe: {e.Message}");
             return UsageExitCode;
         }
-        PatchWindow.AutoConfirm = options.ConfirmDialogs;
         // Every run also keeps its log in the user's data folder (logs/vocafe.log, rolled by size).
         using var logFile = new RollingFileLogSink();
         EngineLog.AddSink(logFile);
@@ -55,10 +53,10 @@ public static class Program
 
     private static int RunWindow(AppOptions options, string firstScene)
     {
-        RaylibHost host;
+        RaylibBackend backend;
         try
         {
-            host = new RaylibHost(new WindowOptions(options.Width, options.Height));
+            backend = new RaylibBackend(new WindowOptions(options.Width, options.Height));
         }
         catch (NoDisplayException e)
         {
@@ -66,36 +64,8 @@ public static class Program
                 $"VoCafe: {e.Message}. Run it with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/VoCafe.App");
             return UsageExitCode;
         }
-
-        void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            // Ctrl+C ends the game the way closing the window does.
-            e.Cancel = true;
-            host.World.RequestQuit();
-        }
-
-        Console.CancelKeyPress += OnCancel;
-        try
-        {
-            using (host)
-            {
-                GameBoot.Start(host.World, firstScene);
-                host.Run(options.Frames ?? 0);
-                if (options.ScreenshotPath is not null)
-                {
-                    if (!host.SaveScreenshot(options.ScreenshotPath))
-                    {
-                        return 1;
-                    }
-                    Console.Out.WriteLine($"Screenshot written to {Path.GetFullPath(options.ScreenshotPath)}");
-                }
-            }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-        }
-        return 0;
+        using var host = new GameHost(backend, GameHostOptions.RealTime);
+        return Run(host, options, firstScene, options.Frames ?? 0, options.ScreenshotPath);
     }
 
     private static int RunHeadless(AppOptions options, string firstScene)
@@ -104,30 +74,27 @@ public static class Program
         {
             Console.Error.WriteLine("VoCafe: --screenshot is ignored with --headless: nothing is drawn without a window");
         }
-        using var host = new HeadlessHost(options.Width, options.Height);
-        // Glyphs are rasterised on the CPU, so text lays out the same as in the window.
-        host.World.SetService<IGlyphRasterizer>(new RaylibGlyphRasterizer());
-        GameBoot.Start(host.World, firstScene);
-        RunPaced(host, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames);
-        return 0;
+        // Glyphs are rasterised on the CPU, so text lays out the same as in the window. Frames keep
+        // the pace of real time and work runs on threads, so downloads behave as in the window.
+        var backend = new NullBackend(options.Width, options.Height, new RaylibGlyphRasterizer());
+        using var host = new GameHost(backend, GameHostOptions.RealTime);
+        return Run(host, options, firstScene, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
     }
 
-    /// <summary>Runs the frames at the target frame rate of real time, as a window would: the clock
-    /// still advances one fixed step per frame, but downloads and other work on real threads get the
-    /// time they would have in the window.</summary>
-    private static void RunPaced(HeadlessHost host, int frames)
+    private static int Run(GameHost host, AppOptions options, string firstScene, int frames, string? screenshotPath)
     {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        double due = 0;
-        for (int i = 0; i < frames && !host.World.QuitRequested; i++)
+        using var interrupts = new InterruptHandler(host.World);
+        host.World.Services.Add(new PatchOptions { AutoConfirm = options.ConfirmDialogs });
+        GameBoot.Start(host.World, firstScene);
+        host.Run(frames);
+        if (screenshotPath is not null)
         {
-            host.Step();
-            due += host.FrameStep;
-            TimeSpan ahead = TimeSpan.FromSeconds(due) - wall.Elapsed;
-            if (ahead > TimeSpan.Zero)
+            if (!host.SaveScreenshot(screenshotPath))
             {
-                Thread.Sleep(ahead);
+                return 1;
             }
+            Console.Out.WriteLine($"Screenshot written to {Path.GetFullPath(screenshotPath)}");
         }
+        return 0;
     }
 }

@@ -51,6 +51,10 @@ public sealed class AppOptionsParserTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--set needs Field=value, got 'IsDebug'", "--set", "IsDebug")]
     [InlineData("--load-mode needs a value", "--load-mode")]
+    [InlineData("--load-mode: 'Cloud' is not a valid value for LoadType", "--load-mode", "Cloud")]
+    [InlineData("--set: 'notaurl' is not a valid value for PatchPath; valid values: an absolute http or https address", "--set", "PatchPath=notaurl")]
+    [InlineData("--set: 'localhost' is not a valid value for GameServerAddress; valid values: host:port", "--set=GameServerAddress=localhost")]
+    [InlineData("--set: unknown setting 'Volume'", "--set", "Volume=3")]
     public void Refuses_bad_options_saying_what_is_wrong(string expectedStart, params string[] args)
     {
         Assert.False(AppOptionsParser.TryParse(args, out _, out string error));

@@ -30,14 +30,37 @@ internal static class AppProcess
 
     public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "VoCafe.App.dll");
+        ProcessStartInfo psi = StartInfo(args, environment);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill();
+            Assert.Fail($"the app did not exit within 90 s; stdout so far: {await stdout}");
+        }
+        return new Result(p.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>How the app is started: the built app (or the one in <paramref name="appFolder"/>),
+    /// the tests' data folder, the given arguments and environment changes (a null value removes a
+    /// variable).</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? appFolder = null)
+    {
+        appFolder ??= AppContext.BaseDirectory;
+        string app = Path.Combine(appFolder, "VoCafe.App.dll");
         Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = appFolder,
         };
         psi.ArgumentList.Add(app);
         // Logs and preferences of test runs stay out of the user's own data folder.
@@ -57,19 +80,6 @@ internal static class AppProcess
                 psi.Environment[key] = value;
             }
         }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill();
-            Assert.Fail($"the app did not exit within 90 s; stdout so far: {await stdout}");
-        }
-        return new Result(p.ExitCode, await stdout, await stderr);
+        return psi;
     }
 }

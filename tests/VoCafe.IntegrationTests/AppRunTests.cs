@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace VoCafe.IntegrationTests;
 
 /// <summary>The client as a player starts it: headless, without a display, with bad options.</summary>
@@ -80,6 +82,34 @@ public sealed class AppRunTests
             int next = r.Stdout.IndexOf(line, at + 1, StringComparison.Ordinal);
             Assert.True(next > at, $"'{line}' missing or out of order in:\n{r.Stdout}");
             at = next;
+        }
+    }
+
+    [Fact]
+    public async Task Two_games_on_one_data_folder_both_keep_their_log_lines()
+    {
+        string data = Directory.CreateTempSubdirectory("vocafe-two-games-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string?>(NoDisplay) { ["VOCAFE_DATA_DIR"] = data };
+            AppProcess.Result[] runs = await Task.WhenAll(
+                AppProcess.RunAsync(["--headless", "--frames", "30"], environment),
+                AppProcess.RunAsync(["--headless", "--frames", "30"], environment));
+            Assert.All(runs, r => Assert.True(r.ExitCode == 0, r.ToString()));
+
+            // Every line either game printed is in the shared file once per game (a file line
+            // starts with its time stamp and severity; a message's further lines follow as they are).
+            string[] printed = runs.SelectMany(r => (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries)).Order(StringComparer.Ordinal).ToArray();
+            string[] logged = File.ReadAllLines(Path.Combine(data, "logs", "vocafe.log"))
+                .Where(l => l.Length > 0)
+                .Select(l => Regex.Replace(l, @"^\S+Z \[\w+\] ", string.Empty))
+                .Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(printed, logged);
+            Assert.Equal(2, logged.Count(l => l == "AppStartUp:Start"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
     }
 

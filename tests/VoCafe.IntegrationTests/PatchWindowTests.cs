@@ -19,7 +19,6 @@ public sealed class PatchWindowTests : IDisposable
 
     public PatchWindowTests()
     {
-        EventBus.Clear();
         GameBoot.EnsureEventSystem();
         window = CremaObject.Instantiate(BuiltinResources.Load<Template>(PkAsseter.PatchWindowPath)!).GetComponent<PatchWindow>()!;
         listening.AddListener<UserEventDefine.UserBeginDownloadWebFiles>(m => answers.Add(m.GetType().Name));
@@ -29,8 +28,6 @@ public sealed class PatchWindowTests : IDisposable
 
     public void Dispose()
     {
-        listening.RemoveAllListener();
-        EventBus.Clear();
         host.Dispose();
     }
 

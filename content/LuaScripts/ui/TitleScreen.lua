@@ -24,6 +24,14 @@ function TitleScreen:OnOpen(t)
     self:ShowMusic(music)
     self:OnServerState(GameServer.state)
     GameServer.Connect(self)
+    -- Keyboard players start on the Open button: Enter opens, Tab moves on.
+    t.startButton:Select()
+    -- Escape (the back key) leaves the open café for the title, as the Back button does.
+    CS.Vo.Main.OnBackHandler = function()
+        if self.isOpen then
+            self:BackToTitle()
+        end
+    end
 end
 
 local SERVER_TEXT = {
@@ -59,6 +67,7 @@ function TitleScreen:OnToggle(name, isOn)
     if name == "MusicToggle" then
         Settings.SetBool(MUSIC_KEY, isOn)
         self:ShowMusic(isOn)
+        LogInfo(isOn and "音乐：开" or "音乐：关")
     end
 end
 
@@ -75,6 +84,7 @@ function TitleScreen:OpenCafe()
     t.open.panel:SetActive(true)
     t.hint.Content = "欢迎光临  ·  Welcome in"
     self.isOpen = true
+    t.open.back:Select()
     LogInfo("开始营业：第 " .. day .. " 天")
 end
 
@@ -84,6 +94,8 @@ function TitleScreen:BackToTitle()
     t.menu:SetActive(true)
     t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
     self.isOpen = false
+    t.startButton:Select()
+    LogInfo("返回标题")
 end
 
 return TitleScreen

@@ -1,19 +1,23 @@
 namespace Crema;
 
 /// <summary>
-/// One running engine: scenes, time, behaviours, routines and the services backends register.
-/// The most recently created world is <see cref="Current"/>; the static engine helpers
-/// (<see cref="Time"/>, <see cref="CremaObject.Destroy(CremaObject?)"/>, new nodes) use it.
+/// One running engine: scenes, time, behaviours, routines and its <see cref="Services"/>, which
+/// hold everything else the engine keeps (backends, package and singleton systems, message
+/// listeners, the enabled cameras and event systems, preferences, the data folder). The most
+/// recently created world is <see cref="Current"/>; the static engine entry points
+/// (<see cref="Time"/>, <see cref="CremaObject.Destroy(CremaObject?)"/>, new nodes, the façades)
+/// act on it, so disposing a world leaves nothing of it behind.
 /// </summary>
 public sealed class World : IDisposable
 {
+    // The one process-wide pointer the static entry points start from; everything else is a service.
     private static World? current;
-    private readonly Dictionary<Type, object> services = new();
 
     /// <summary>Creates a world reading <paramref name="clock"/> (a manual clock when omitted) and
     /// makes it current.</summary>
     public World(IClock? clock = null)
     {
+        Services = new ServiceContainer();
         Timing = new FrameTime(clock ?? new ManualClock());
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -29,6 +33,9 @@ public sealed class World : IDisposable
 
     /// <summary>True when a world exists.</summary>
     public static bool HasCurrent => current is not null;
+
+    /// <summary>The world's services; scenes and scopes below it make child containers.</summary>
+    public ServiceContainer Services { get; }
 
     /// <summary>Time of this world.</summary>
     public FrameTime Timing { get; }
@@ -51,6 +58,14 @@ public sealed class World : IDisposable
     /// <summary>Runs before the fixed steps and behaviour updates (input, UI events).</summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>Runs in every fixed step after the behaviours' fixed updates; navigation agents
+    /// move here.</summary>
+    public event Action? FixedStepped;
+
+    /// <summary>Runs in every fixed step after <see cref="FixedStepped"/>, once everything that
+    /// moves in the step has moved; physics works out trigger contacts here.</summary>
+    public event Action? FixedStepEnded;
+
     /// <summary>Runs after every late update (layout and draw lists are built here).</summary>
     public event Action? PreRender;
 
@@ -65,15 +80,15 @@ public sealed class World : IDisposable
     internal InvokeScheduler Invokes { get; }
     internal Destruction Destruction { get; }
 
-    /// <summary>Registers a service (renderer, input, audio device, resources store) by type.</summary>
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    /// <summary>Registers a service (renderer, input, audio device, resources store) by type, in
+    /// place of an earlier one (<see cref="ServiceContainer.Replace{T}"/>).</summary>
+    public void SetService<T>(T service) where T : class => Services.Replace(service);
 
     /// <summary>The service registered for <typeparamref name="T"/>, or null.</summary>
-    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+    public T? GetService<T>() where T : class => Services.Get<T>();
 
     /// <summary>The service registered for <typeparamref name="T"/>; throws when there is none.</summary>
-    public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the world");
+    public T RequireService<T>() where T : class => Services.Require<T>();
 
     /// <summary>Makes this world the current one again (tests that keep two worlds).</summary>
     public void MakeCurrent() => current = this;
@@ -101,6 +116,8 @@ public sealed class World : IDisposable
                     {
                         Timing.AdvanceFixed();
                         Lifecycle.RunFixedUpdate();
+                        FixedStepped?.Invoke();
+                        FixedStepEnded?.Invoke();
                     }
                 }
                 finally
@@ -147,7 +164,8 @@ public sealed class World : IDisposable
         Lifecycle.Broadcast("OnApplicationQuit", static b => b.OnApplicationQuit());
     }
 
-    /// <summary>Quits if needed, then destroys every node of every scene.</summary>
+    /// <summary>Quits if needed, destroys every node of every scene, then disposes the services
+    /// (the last registered first) while this world is still current.</summary>
     public void Dispose()
     {
         World? previous = current;
@@ -161,14 +179,7 @@ public sealed class World : IDisposable
         {
             CremaObject.DestroyImmediate(proto);
         }
-        foreach (object s in services.Values)
-        {
-            if (s is IDisposable d)
-            {
-                d.Dispose();
-            }
-        }
-        services.Clear();
+        Services.Dispose();
         current = ReferenceEquals(previous, this) ? null : previous;
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Crema.Storage;
@@ -12,6 +14,9 @@ namespace Crema.Diagnostics;
 /// most <see cref="MaxFiles"/> files in all (the current one included). Every line is flushed to
 /// the operating system, so a crash loses nothing already logged. Safe to call from any thread;
 /// never throws: an IO failure drops lines and notes it once on standard error.
+/// <para>Two games on one data folder share the file: each line goes to the file's end as it is
+/// at that moment, under a lock on the file that both processes take, and a sink whose file was
+/// rolled away by the other one moves on to the new file.</para>
 /// </summary>
 public sealed class RollingFileLogSink : ILogSink, IDisposable
 {
@@ -26,12 +31,17 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
 
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
-    private readonly object gate = new();
+    // The lock byte lies far past any log, so it never covers data a reader wants.
+    private const long LockOffset = 1L << 62;
+
+    // Sinks of one process on one file share a gate: the file lock only parts processes.
+    private static readonly ConcurrentDictionary<string, object> Gates = new(StringComparer.Ordinal);
+
+    private readonly object gate;
     private readonly Func<DateTime> utcNow;
     private readonly string stem;
     private readonly string extension;
     private FileStream? stream;
-    private long size;
     private bool failureNoted;
     private bool disposed;
 
@@ -57,6 +67,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         MaxBytes = maxBytes;
         MaxFiles = maxFiles;
         this.utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        gate = Gates.GetOrAdd(FilePath, static _ => new object());
         stem = Path.GetFileNameWithoutExtension(fileName);
         extension = Path.GetExtension(fileName);
     }
@@ -92,14 +103,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                 }
                 try
                 {
-                    stream ??= Open();
-                    if (size > 0 && size + bytes.Length > MaxBytes)
-                    {
-                        Roll();
-                    }
-                    stream.Write(bytes);
-                    stream.Flush();
-                    size += bytes.Length;
+                    Append(bytes);
                     failureNoted = false;
                 }
                 catch (Exception e)
@@ -138,19 +142,117 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             $"{stamp:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{severity}] {message}\n");
     }
 
+    /// <summary>Writes one line at the file's end, rolling first when it would pass the limit.</summary>
+    private void Append(byte[] bytes)
+    {
+        stream ??= Open();
+        bool locked = TryLock(stream);
+        try
+        {
+            if (IsRolledAway(stream))
+            {
+                Unlock(stream, locked);
+                ReopenAfterRoll();
+                locked = TryLock(stream!);
+            }
+            long size = stream!.Seek(0, SeekOrigin.End);
+            if (size > 0 && size + bytes.Length > MaxBytes)
+            {
+                // The lock stays on the old file while it is moved, so the other sink waits and then follows.
+                FileStream old = stream;
+                stream = null;
+                try
+                {
+                    Roll();
+                }
+                finally
+                {
+                    Unlock(old, locked);
+                    old.Dispose();
+                }
+                locked = TryLock(stream!);
+                stream!.Seek(0, SeekOrigin.End);
+            }
+            stream!.Write(bytes);
+            stream.Flush();
+        }
+        finally
+        {
+            if (stream is not null)
+            {
+                Unlock(stream, locked);
+            }
+        }
+    }
+
     private FileStream Open()
     {
         Directory.CreateDirectory(Folder);
-        // Readers (a tail, a bug-report uploader) may open the file while the game writes it.
-        var s = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete,
-            bufferSize: 4096);
-        size = s.Length;
-        return s;
+        // Readers (a tail, a bug-report uploader) and a second game may open the file while this one writes it.
+        return new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 
+    /// <summary>True when the file at <see cref="FilePath"/> is no longer the one open here (the other game rolled it).</summary>
+    private bool IsRolledAway(FileStream open)
+    {
+        var atPath = new FileInfo(FilePath);
+        return !atPath.Exists || atPath.Length != open.Length;
+    }
+
+    private void ReopenAfterRoll()
+    {
+        FileStream? old = stream;
+        stream = null;
+        old?.Dispose();
+        stream = Open();
+    }
+
+    /// <summary>Takes the file lock, waiting up to a second for the other game; without it the line still goes in.</summary>
+    private static bool TryLock(FileStream s)
+    {
+        if (OperatingSystem.IsMacOS())
+        {
+            return false;
+        }
+        long start = Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
+        while (true)
+        {
+            try
+            {
+                s.Lock(LockOffset, 1);
+                return true;
+            }
+            catch (IOException) when (Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(1))
+            {
+                spin.SpinOnce(sleep1Threshold: 10);
+            }
+            catch (Exception e) when (e is IOException or PlatformNotSupportedException)
+            {
+                return false;
+            }
+        }
+    }
+
+    private static void Unlock(FileStream s, bool locked)
+    {
+        if (!locked || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        try
+        {
+            s.Unlock(LockOffset, 1);
+        }
+        catch (IOException)
+        {
+            // Closing the file lets go of the lock anyway.
+        }
+    }
+
+    /// <summary>Moves the files one number up and opens a new current file (the caller closes the old one).</summary>
     private void Roll()
     {
-        CloseQuietly();
         if (MaxFiles == 1)
         {
             File.Delete(FilePath);
@@ -174,7 +276,6 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         FileStream? s = stream;
         stream = null;
-        size = 0;
         if (s is null)
         {
             return;

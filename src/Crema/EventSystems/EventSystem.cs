@@ -14,7 +14,6 @@ namespace Crema.EventSystems;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> EnabledSystems = new();
     private readonly List<RaycastResult> raycastResults = new();
     private readonly PointerEventData[] pointers = new PointerEventData[InputSystem.PointerButtons];
     private readonly BaseEventData baseEventData;
@@ -36,15 +35,11 @@ public sealed class EventSystem : Behaviour
     {
         get
         {
-            if (!World.HasCurrent)
+            List<EventSystem>? enabled = EnabledList<EventSystem>.OfCurrent();
+            for (int i = (enabled?.Count ?? 0) - 1; i >= 0; i--)
             {
-                return null;
-            }
-            World world = World.Current;
-            for (int i = EnabledSystems.Count - 1; i >= 0; i--)
-            {
-                EventSystem e = EnabledSystems[i];
-                if (!e.IsDestroyed && ReferenceEquals(e.Node.World, world))
+                EventSystem e = enabled![i];
+                if (!e.IsDestroyed)
                 {
                     return e;
                 }
@@ -53,12 +48,15 @@ public sealed class EventSystem : Behaviour
         }
         set
         {
-            if (value is not null && EnabledSystems.Remove(value))
+            if (value is not null && value.EnabledSystems.Remove(value))
             {
-                EnabledSystems.Add(value);
+                value.EnabledSystems.Add(value);
             }
         }
     }
+
+    // The enabled event systems of this one's world.
+    private List<EventSystem> EnabledSystems => EnabledList<EventSystem>.For(Node.World);
 
     /// <summary>The selected node (keyboard focus), or null.</summary>
     public Node? CurrentSelected => CremaObject.IsNull(selected) ? null : selected;
@@ -166,6 +164,10 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(sel, BaseData(), ExecuteEvents.UpdateSelectedHandler);
         }
         ProcessPointer(input);
+        if (SendNavigationEvents && input.GetKeyDown(Key.Tab))
+        {
+            SelectNext(backwards: input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+        }
         if (SendNavigationEvents && CurrentSelected is { } target)
         {
             if (input.GetButtonDown("Submit"))
@@ -177,6 +179,30 @@ public sealed class EventSystem : Behaviour
                 ExecuteEvents.Execute(CurrentSelected, BaseData(), ExecuteEvents.CancelHandler);
             }
         }
+    }
+
+    /// <summary>Tab moves the selection to the next interactable selectable in hierarchy order
+    /// (Shift+Tab to the previous one), wrapping around; with nothing selected it takes the first.</summary>
+    private void SelectNext(bool backwards)
+    {
+        var candidates = new List<Selectable>();
+        foreach (Selectable s in Selectable.AllSelectables)
+        {
+            if (!s.IsDestroyed && ReferenceEquals(s.Node.World, Node.World) && s.IsInteractable())
+            {
+                candidates.Add(s);
+            }
+        }
+        if (candidates.Count == 0)
+        {
+            return;
+        }
+        candidates.Sort((a, b) => HierarchyOrder.Compare(a.Transform, b.Transform));
+        int at = candidates.FindIndex(s => s.Node == CurrentSelected);
+        int next = at < 0
+            ? (backwards ? candidates.Count - 1 : 0)
+            : (at + (backwards ? candidates.Count - 1 : 1)) % candidates.Count;
+        SetSelected(candidates[next].Node);
     }
 
     private BaseEventData BaseData()

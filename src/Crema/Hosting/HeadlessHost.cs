@@ -1,4 +1,3 @@
-using Crema.Audio;
 using Crema.Input;
 using Crema.Rendering;
 using Crema.Text;
@@ -6,59 +5,50 @@ using Crema.Text;
 namespace Crema.Hosting;
 
 /// <summary>
-/// Runs a world without a window: a manual clock that advances one target-frame step per frame,
-/// a display of fixed size, draw lists that nobody draws and a silent audio device. Tests and <c>--headless</c> use it.
+/// A <see cref="GameHost"/> on the <see cref="NullBackend"/> with the manual clock, stepped by the
+/// caller: each <see cref="Step"/> advances the clock one target-frame step and runs a frame. Tests
+/// use it; background work runs inline unless a test asks for the thread pool a window uses.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     /// <summary>Creates the world (made current) and its headless services.</summary>
-    public HeadlessHost(int width = 1280, int height = 720)
+    /// <param name="width">Surface width in pixels.</param>
+    /// <param name="height">Surface height in pixels.</param>
+    /// <param name="workRunner">Where background work runs (inline when null).</param>
+    /// <param name="glyphs">Text rasteriser (box glyphs when null).</param>
+    public HeadlessHost(int width = 1280, int height = 720, IWorkRunner? workRunner = null, IGlyphRasterizer? glyphs = null)
     {
-        Clock = new ManualClock();
-        World = new World(Clock);
-        Display = new Display();
-        Display.Resize(width, height);
-        World.SetService(Display);
-        World.SetService(new DrawList());
-        World.SetService(HeadlessDevice.Value);
-        Input = new InputSystem();
-        World.SetService(Input);
-        // Text lays out headless with box glyphs unless a test registers a real rasteriser.
-        if (World.GetService<IGlyphRasterizer>() is null)
-        {
-            World.SetService<IGlyphRasterizer>(new BoxGlyphRasterizer());
-        }
-        var audio = new NullAudioDevice();
-        World.SetService<IAudioDevice>(audio);
-        World.FrameEnded += () => audio.Update(World.Timing.UnscaledDeltaTime);
+        Backend = new NullBackend(width, height, glyphs);
+        Host = new GameHost(Backend, new GameHostOptions(FramePacing.Manual, workRunner ?? InlineWorkRunner.Instance));
+        Clock = Host.ManualClock!;
     }
 
-    // Reading the machine's facts touches /proc; once per process is enough.
-    private static readonly Lazy<Platform.DeviceInfo> HeadlessDevice = new(Platform.DeviceInfo.FromMachine);
+    /// <summary>The host underneath.</summary>
+    public GameHost Host { get; }
 
-    public World World { get; }
+    /// <summary>The headless backend (post platform input to <see cref="NullBackend.Input"/>).</summary>
+    public NullBackend Backend { get; }
+
+    /// <summary>The world.</summary>
+    public World World => Host.World;
+
+    /// <summary>The manual clock the world reads.</summary>
     public ManualClock Clock { get; }
-    public Display Display { get; }
+
+    /// <summary>The surface size the world sees.</summary>
+    public Display Display => Host.Display;
 
     /// <summary>The input service; injected input (clicks, drags, key presses) is applied one step per frame.</summary>
-    public InputSystem Input { get; }
+    public InputSystem Input => Host.Input;
 
     /// <summary>Seconds the clock advances per frame: one frame at the target rate (30 fps when unset).</summary>
-    public double FrameStep
-    {
-        get
-        {
-            int fps = World.Timing.TargetFrameRate;
-            return 1.0 / (fps > 0 ? fps : 30);
-        }
-    }
+    public double FrameStep => Host.FrameStep;
 
     /// <summary>Advances the clock by <paramref name="seconds"/> (one frame step when null) and runs a frame.</summary>
     public void Step(double? seconds = null)
     {
         Clock.Advance(seconds ?? FrameStep);
-        Input.BeginFrame();
-        World.Step();
+        Host.RunFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, or fewer when the world asks to quit.</summary>
@@ -74,5 +64,5 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Sends the quit notifications and tears the world down.</summary>
-    public void Dispose() => World.Dispose();
+    public void Dispose() => Host.Dispose();
 }

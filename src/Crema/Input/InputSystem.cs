@@ -3,9 +3,13 @@ using System.Numerics;
 namespace Crema.Input;
 
 /// <summary>
-/// Keyboard, pointer and named-button state of the current frame. The window backend feeds raw
-/// state before each frame; tests inject the same way (<see cref="Press"/>, <see cref="Click"/>,
-/// <see cref="Drag"/>) without a window. "Went down this frame" compares with the previous frame.
+/// Keyboard, pointer and named-button state of the current frame. The backend queues the events
+/// it collected since the last frame (<see cref="QueueKey"/>, <see cref="QueuePointerButton"/>, …)
+/// and <see cref="BeginFrame"/> applies them in order: a key or button changes at most once per
+/// frame, so a press and release that both happened between two frames show as down in one frame
+/// and up in the next, and none is lost. Tests inject whole steps (<see cref="Press"/>,
+/// <see cref="Click"/>, <see cref="Drag"/>) without a window. "Went down this frame" compares with
+/// the previous frame.
 /// </summary>
 public sealed class InputSystem
 {
@@ -20,6 +24,9 @@ public sealed class InputSystem
     private readonly Queue<Action<InputSystem>> scripted = new();
     private readonly List<char> typed = new();
     private readonly HashSet<Key> releaseNextFrame = new();
+    private readonly List<QueuedEvent> queued = new();
+    private readonly bool[] keyChanged = new bool[Enum.GetValues<Key>().Length + 1];
+    private readonly bool[] pointerChanged = new bool[PointerButtons];
     private bool releasePointerNextFrame;
 
     /// <summary>Creates the system with the default named buttons.</summary>
@@ -117,8 +124,120 @@ public sealed class InputSystem
         {
             scripted.Dequeue()(this);
         }
+        ApplyQueued();
         PointerDelta = PointerPosition - before;
     }
+
+    /// <summary>Events queued and not yet applied (a key or button that changes twice waits a frame).</summary>
+    public int QueuedEventCount => queued.Count;
+
+    /// <summary>Queues a key going down or up; applied by the next <see cref="BeginFrame"/>.</summary>
+    public void QueueKey(Key key, bool down) => queued.Add(new QueuedEvent(EventKind.Key, (int)key, down, default));
+
+    /// <summary>Queues a pointer button going down or up (0 left, 1 right, 2 middle).</summary>
+    public void QueuePointerButton(int button, bool down)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(button);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(button, PointerButtons);
+        queued.Add(new QueuedEvent(EventKind.Button, button, down, default));
+    }
+
+    /// <summary>Queues a pointer move to <paramref name="position"/> (screen pixels); moves in a
+    /// row keep only the last one.</summary>
+    public void QueuePointerPosition(Vector2 position)
+    {
+        var move = new QueuedEvent(EventKind.Move, 0, false, position);
+        if (queued.Count > 0 && queued[^1].Kind == EventKind.Move)
+        {
+            queued[^1] = move;
+            return;
+        }
+        queued.Add(move);
+    }
+
+    /// <summary>Queues whether the pointer is a touch.</summary>
+    public void QueueTouch(bool touch) => queued.Add(new QueuedEvent(EventKind.Touch, 0, touch, default));
+
+    /// <summary>Queues wheel movement.</summary>
+    public void QueueScroll(Vector2 delta) => queued.Add(new QueuedEvent(EventKind.Scroll, 0, false, delta));
+
+    /// <summary>Queues a typed character.</summary>
+    public void QueueText(char c) => queued.Add(new QueuedEvent(EventKind.Text, c, false, default));
+
+    /// <summary>Applies queued events in order until a key or button would change a second time
+    /// this frame; that event and the ones after it wait for the next frame.</summary>
+    private void ApplyQueued()
+    {
+        if (queued.Count == 0)
+        {
+            return;
+        }
+        Array.Clear(keyChanged);
+        Array.Clear(pointerChanged);
+        int applied = 0;
+        for (; applied < queued.Count; applied++)
+        {
+            QueuedEvent e = queued[applied];
+            if (e.Kind == EventKind.Key)
+            {
+                if (!Change(keys, keyChanged, e.Code, e.Down))
+                {
+                    break;
+                }
+            }
+            else if (e.Kind == EventKind.Button)
+            {
+                if (!Change(pointer, pointerChanged, e.Code, e.Down))
+                {
+                    break;
+                }
+            }
+            else if (e.Kind == EventKind.Move)
+            {
+                PointerPosition = e.Vector;
+            }
+            else if (e.Kind == EventKind.Touch)
+            {
+                IsTouch = e.Down;
+            }
+            else if (e.Kind == EventKind.Scroll)
+            {
+                Scroll += e.Vector;
+            }
+            else
+            {
+                typed.Add((char)e.Code);
+            }
+        }
+        queued.RemoveRange(0, applied);
+    }
+
+    private static bool Change(bool[] state, bool[] changed, int index, bool down)
+    {
+        if (state[index] == down)
+        {
+            return true;
+        }
+        if (changed[index])
+        {
+            return false;
+        }
+        changed[index] = true;
+        state[index] = down;
+        return true;
+    }
+
+    private enum EventKind : byte
+    {
+        Key,
+        Button,
+        Move,
+        Touch,
+        Scroll,
+        Text,
+    }
+
+    private readonly record struct QueuedEvent(EventKind Kind, int Code, bool Down, Vector2 Vector);
 
     /// <summary>Sets whether a key is held.</summary>
     public void SetKey(Key key, bool down) => keys[(int)key] = down;

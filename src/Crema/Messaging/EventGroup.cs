@@ -1,23 +1,25 @@
 namespace Crema.Messaging;
 
-/// <summary>A set of subscriptions that are removed together.</summary>
+/// <summary>A set of subscriptions that are removed together (from the world they were made in).</summary>
 public sealed class EventGroup
 {
-    private readonly List<(Type Type, Action<IEventMessage> Listener)> subscriptions = new();
+    private readonly List<(MessageListeners Listeners, Type Type, Action<IEventMessage> Listener)> subscriptions = new();
 
     /// <summary>Subscribes <paramref name="listener"/> to <typeparamref name="T"/> as part of this group.</summary>
     public void AddListener<T>(Action<IEventMessage> listener) where T : IEventMessage
     {
-        EventBus.AddListener<T>(listener);
-        subscriptions.Add((typeof(T), listener));
+        ArgumentNullException.ThrowIfNull(listener);
+        MessageListeners listeners = EventBus.Of(World.Current);
+        listeners.Add(typeof(T), listener);
+        subscriptions.Add((listeners, typeof(T), listener));
     }
 
     /// <summary>Removes every subscription of this group.</summary>
     public void RemoveAllListener()
     {
-        foreach ((Type type, Action<IEventMessage> listener) in subscriptions)
+        foreach ((MessageListeners listeners, Type type, Action<IEventMessage> listener) in subscriptions)
         {
-            EventBus.RemoveListener(type, listener);
+            listeners.Remove(type, listener);
         }
         subscriptions.Clear();
     }

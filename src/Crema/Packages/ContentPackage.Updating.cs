@@ -75,6 +75,22 @@ public sealed partial class ContentPackage
         cache.WriteVersion(version);
     }
 
+    /// <summary>Saves the version file for <paramref name="op"/>; a disk that takes no writes (read-only,
+    /// full) fails the operation, which would otherwise never complete.</summary>
+    private bool TrySaveVersion(string version, PackageOperation op)
+    {
+        try
+        {
+            WriteCachedVersion(version);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            op.Fail($"package {Name}: the version file cannot be saved: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>
     /// Fetches and verifies the manifest of <paramref name="version"/> (from the cache, the shipped
     /// files or the server) without making it current: it becomes current once all its files are
@@ -111,11 +127,10 @@ public sealed partial class ContentPackage
             runtime.Post(() =>
             {
                 pending = null;
-                if (saveVersion)
+                if (!saveVersion || TrySaveVersion(version, op))
                 {
-                    WriteCachedVersion(version);
+                    op.Succeed();
                 }
-                op.Succeed();
             });
             return op;
         }
@@ -124,11 +139,11 @@ public sealed partial class ContentPackage
         runtime.Run(ct => FetchManifest(remote, o, version, timeout, ct),
             loaded =>
             {
-                pending = loaded;
-                if (saveVersion)
+                if (saveVersion && !TrySaveVersion(version, op))
                 {
-                    WriteCachedVersion(version);
+                    return;
                 }
+                pending = loaded;
                 EngineLog.Info($"Package {Name}: manifest of version {version} verified ({loaded.Source}); {loaded.Manifest.Bundles.Count} bundles");
                 op.Succeed();
             },
@@ -215,7 +230,7 @@ public sealed partial class ContentPackage
                 ContentHttp.FlushToDisk(CachedFilesOf(target));
                 Commit(target);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Package {Name}: version {target.Version} cannot become current: {e.Message}");
             }
@@ -241,7 +256,17 @@ public sealed partial class ContentPackage
                 },
                 _ =>
                 {
-                    Commit(target);
+                    // The pointer write can meet a disk that turned read-only or full: the download
+                    // then fails (and is retried) instead of never finishing.
+                    try
+                    {
+                        Commit(target);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        done($"version {target.Version} cannot become current: {e.Message}");
+                        return;
+                    }
                     done(null);
                 },
                 e => done($"version {target.Version} cannot become current: {e.Message}"));

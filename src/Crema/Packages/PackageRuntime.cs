@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Crema.Diagnostics;
+using Crema.Hosting;
 
 namespace Crema.Packages;
 
@@ -68,21 +69,22 @@ internal sealed class PackageRuntime : IDisposable
     }
 
     /// <summary>
-    /// Runs file work (reads, signature checks, deletions, flushes) and hands the result to the main
-    /// thread. In a world on a manual clock (tests, headless runs, which step as fast as they can)
-    /// the work runs at once, so its completion always comes in the next frame; otherwise on a worker
-    /// thread. Network work always goes through <see cref="Run{T}"/>.
+    /// Runs file work (reads, signature checks, deletions, flushes) on the world's
+    /// <see cref="IWorkRunner"/> (inline for a world without one) and hands the result to the main
+    /// thread in a coming frame. Network work always goes through <see cref="Run{T}"/>.
     /// </summary>
     public void RunFileWork<T>(Func<T> work, Action<T> done, Action<Exception> failed)
     {
-        if (World.Timing.Clock is not ManualClock)
-        {
-            Run(ct => Task.Run(work, ct), done, failed);
-            return;
-        }
+        IWorkRunner runner = World.GetService<IWorkRunner>() ?? InlineWorkRunner.Instance;
+        // A finished task (the inline runner) hands over at once, without a thread hop.
+        _ = HandOver(runner.Run(work), done, failed);
+    }
+
+    private async Task HandOver<T>(Task<T> work, Action<T> done, Action<Exception> failed)
+    {
         try
         {
-            T result = work();
+            T result = await work.ConfigureAwait(false);
             Post(() => done(result));
         }
         catch (Exception e)

@@ -7,52 +7,52 @@ namespace Crema.Packages;
 /// The asset-package manager: named packages of versioned, signed content in one of four play
 /// modes, loads by location, the content-server update (version, manifest, downloader), the
 /// download cache and its clean-up. Operations finish on the main thread during the frames of
-/// the world it was initialised with.
+/// the world it was initialised with. Its state is a service of that world (the static members
+/// act on the current world), so disposing the world shuts the manager down.
 /// </summary>
 public static class PackageSystem
 {
-    private static PackageRuntime? runtime;
-    private static ContentPackage? defaultPackage;
-    private static int timeBudget = 30;
+    private static PackageSystemState? State => World.HasCurrent ? World.Current.Services.Get<PackageSystemState>() : null;
 
-    /// <summary>True between <see cref="Initialize"/> and <see cref="Destroy"/>.</summary>
-    public static bool IsInitialized => runtime is not null;
+    private static PackageRuntime? Runtime => State?.Runtime;
+
+    /// <summary>True between <see cref="Initialize"/> and <see cref="Destroy"/> in the current world.</summary>
+    public static bool IsInitialized => Runtime is not null;
 
     /// <summary>Milliseconds of a frame spent finishing asynchronous operations (30 by default).</summary>
     public static int OperationTimeBudgetMilliseconds
     {
-        get => timeBudget;
+        get => State?.TimeBudgetMilliseconds ?? 30;
         set
         {
-            timeBudget = Math.Max(1, value);
-            if (runtime is not null)
+            PackageSystemState state = StateOf(World.Current);
+            state.TimeBudgetMilliseconds = Math.Max(1, value);
+            if (state.Runtime is not null)
             {
-                runtime.TimeBudgetMilliseconds = timeBudget;
+                state.Runtime.TimeBudgetMilliseconds = state.TimeBudgetMilliseconds;
             }
         }
     }
 
     /// <summary>The package made default by <see cref="SetDefaultPackage"/>, or null.</summary>
-    public static ContentPackage? DefaultPackage => defaultPackage;
+    public static ContentPackage? DefaultPackage => State?.DefaultPackage;
 
     /// <summary>Starts the manager on <paramref name="world"/> (the current world when null).</summary>
-    /// <exception cref="InvalidOperationException">It is already initialised.</exception>
+    /// <exception cref="InvalidOperationException">It is already initialised in that world.</exception>
     public static void Initialize(World? world = null)
     {
-        if (runtime is not null)
+        world ??= World.Current;
+        PackageSystemState state = StateOf(world);
+        if (state.Runtime is not null)
         {
             throw new InvalidOperationException("the package manager is already initialised; destroy it first");
         }
-        runtime = new PackageRuntime(world ?? World.Current) { TimeBudgetMilliseconds = timeBudget };
+        state.Runtime = new PackageRuntime(world) { TimeBudgetMilliseconds = state.TimeBudgetMilliseconds };
     }
 
-    /// <summary>Shuts everything down: transfers are cancelled, packages forgotten. Harmless when not initialised.</summary>
-    public static void Destroy()
-    {
-        runtime?.Dispose();
-        runtime = null;
-        defaultPackage = null;
-    }
+    /// <summary>Shuts everything down in the current world: transfers are cancelled, packages
+    /// forgotten. Harmless when not initialised.</summary>
+    public static void Destroy() => State?.Dispose();
 
     /// <summary>Creates the package <paramref name="name"/>.</summary>
     /// <exception cref="InvalidOperationException">A package of that name exists.</exception>
@@ -71,14 +71,18 @@ public static class PackageSystem
 
     /// <summary>The package <paramref name="name"/>, or null.</summary>
     public static ContentPackage? TryGetPackage(string name) =>
-        runtime is not null && runtime.Packages.TryGetValue(name, out ContentPackage? p) ? p : null;
+        Runtime is { } rt && rt.Packages.TryGetValue(name, out ContentPackage? p) ? p : null;
 
     /// <summary>The package <paramref name="name"/>; throws when it does not exist.</summary>
     public static ContentPackage GetPackage(string name) =>
         TryGetPackage(name) ?? throw new InvalidOperationException($"package {name} does not exist; create it first");
 
     /// <summary>Makes <paramref name="package"/> the default package.</summary>
-    public static void SetDefaultPackage(ContentPackage package) => defaultPackage = package ?? throw new ArgumentNullException(nameof(package));
+    public static void SetDefaultPackage(ContentPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        StateOf(World.Current).DefaultPackage = package;
+    }
 
     /// <summary>
     /// The editor simulation build: scans the content (a folder or a recipe file, see
@@ -99,5 +103,7 @@ public static class PackageSystem
     }
 
     private static PackageRuntime Require() =>
-        runtime ?? throw new InvalidOperationException("the package manager is not initialised; call PackageSystem.Initialize first");
+        Runtime ?? throw new InvalidOperationException("the package manager is not initialised; call PackageSystem.Initialize first");
+
+    private static PackageSystemState StateOf(World world) => world.Services.GetOrAdd(static () => new PackageSystemState());
 }

@@ -16,6 +16,10 @@ public sealed class Display
     /// <summary>Dots per inch, 96 times <see cref="DpiScale"/> unless the backend knows better.</summary>
     public float Dpi => 96f * DpiScale;
 
+    /// <summary>Screen sleep timeout in seconds (-1 keeps the screen on, -2 leaves the system's
+    /// setting); stored for the platform layer.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
     /// <summary>Bumped on every change of size or scale, so layouts know to run again.</summary>
     public int Version { get; private set; }
 

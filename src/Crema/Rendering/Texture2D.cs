@@ -7,7 +7,7 @@ namespace Crema;
 /// uploads it to the graphics card on first use and again whenever <see cref="Version"/> changes;
 /// headless, it is never uploaded.
 /// </summary>
-public sealed class Texture2D : CremaObject
+public sealed class Texture2D : Texture
 {
     /// <summary>Creates a blank (transparent) texture.</summary>
     public Texture2D(int width, int height)
@@ -16,8 +16,8 @@ public sealed class Texture2D : CremaObject
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}");
         }
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Pixels = new byte[width * height * 4];
     }
 
@@ -28,22 +28,25 @@ public sealed class Texture2D : CremaObject
         {
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         }
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Pixels = rgba;
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    private int width;
+    private int height;
+
+    /// <inheritdoc />
+    public override int Width => width;
+
+    /// <inheritdoc />
+    public override int Height => height;
 
     /// <summary>RGBA bytes, row-major from the top-left pixel.</summary>
     public byte[] Pixels { get; private set; }
 
     /// <summary>Bumped on every change of the pixels; backends re-upload when it moves.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Smooth (bilinear) sampling when true, nearest-pixel when false.</summary>
-    public bool Smooth { get; set; } = true;
 
     /// <summary>Slot for the window backend's uploaded copy.</summary>
     public object? BackendHandle { get; set; }
@@ -75,8 +78,8 @@ public sealed class Texture2D : CremaObject
     /// <summary>Replaces size and pixels (a growing font atlas uses this).</summary>
     public void Reinitialize(int width, int height, byte[] rgba)
     {
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Pixels = rgba;
         Version++;
     }

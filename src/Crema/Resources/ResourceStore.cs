@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Crema.Diagnostics;
+using Crema.Hosting;
 using Crema.Resources.Importers;
 
 namespace Crema.Resources;
@@ -28,7 +29,6 @@ public sealed class ResourceStore : IDisposable
         World = world ?? throw new ArgumentNullException(nameof(world));
         RootFolder = Path.GetFullPath(rootFolder ?? DefaultRoot);
         AddBuiltinImporters();
-        ReadInBackground = world.Timing.Clock is not ManualClock;
         world.EarlyUpdate += FinishPending;
     }
 
@@ -40,7 +40,6 @@ public sealed class ResourceStore : IDisposable
         RootFolder = Path.GetFullPath(rootFolder);
         this.files = files ?? throw new ArgumentNullException(nameof(files));
         AddBuiltinImporters();
-        ReadInBackground = world.Timing.Clock is not ManualClock;
         world.EarlyUpdate += FinishPending;
     }
 
@@ -52,6 +51,9 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new TextureImporter());
         importers.Add(new TextAssetImporter());
         importers.Add(new FontFileImporter());
+        importers.Add(new ShaderImporter());
+        importers.Add(new MaterialImporter());
+        importers.Add(new GltfImporter());
     }
 
     /// <summary>Resources/ beside the executable.</summary>
@@ -81,11 +83,11 @@ public sealed class ResourceStore : IDisposable
     public void Refresh() => index = null;
 
     /// <summary>
-    /// Whether asynchronous loads read their files on the thread pool. Worlds on a manual clock
-    /// (tests, headless runs) read in the calling frame instead, so a load always completes in
-    /// the next frame and runs stay repeatable; completion is never in the calling frame either way.
+    /// Where asynchronous loads read their files: the world's <see cref="IWorkRunner"/> (the host
+    /// picks inline or the thread pool), inline for a world without one. Completion is never in the
+    /// calling frame either way.
     /// </summary>
-    public bool ReadInBackground { get; set; }
+    public IWorkRunner WorkRunner => World.GetService<IWorkRunner>() ?? InlineWorkRunner.Instance;
 
     /// <summary>True when some file answers <paramref name="path"/>.</summary>
     public bool Exists(string path) => Index.ContainsKey(ResourcePaths.Check(path));
@@ -357,14 +359,7 @@ public sealed class ResourceStore : IDisposable
         if (Index.TryGetValue(path, out ResourceEntry? entry))
         {
             string[] names = entry.FileNames.ToArray();
-            if (ReadInBackground)
-            {
-                load.Read = Task.Run(() => load.Bytes = ReadFiles(names));
-            }
-            else
-            {
-                load.Read = Task.FromResult(load.Bytes = ReadFiles(names));
-            }
+            load.Read = WorkRunner.Run(() => load.Bytes = ReadFiles(names));
         }
         pending.Add(load);
         return request;

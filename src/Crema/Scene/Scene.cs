@@ -4,12 +4,19 @@ namespace Crema;
 public sealed class Scene
 {
     internal readonly List<Transform> roots = new();
+    private readonly ServiceContainer worldServices;
+    private ServiceContainer? services;
 
-    internal Scene(string name, bool isLive)
+    internal Scene(string name, bool isLive, ServiceContainer worldServices)
     {
         Name = name;
         IsLive = isLive;
+        this.worldServices = worldServices;
     }
+
+    /// <summary>Services of this scene, falling back to the world's; made on first use and
+    /// disposed when the scene is unloaded.</summary>
+    public ServiceContainer Services => services ??= worldServices.CreateChild();
 
     /// <summary>The scene's name ("DontDestroyOnLoad" for the persistent root scene).</summary>
     public string Name { get; }
@@ -45,6 +52,11 @@ public sealed class Scene
             }
         }
         return null;
+    }
+
+    internal void DisposeServices()
+    {
+        services?.Dispose();
     }
 
     public override string ToString() => Name;

@@ -12,10 +12,10 @@ public sealed class SceneSet
     internal SceneSet(World world)
     {
         this.world = world;
-        ActiveScene = new Scene("Untitled", true);
+        ActiveScene = new Scene("Untitled", true, world.Services);
         loaded.Add(ActiveScene);
-        PersistentScene = new Scene("DontDestroyOnLoad", true);
-        PrototypeScene = new Scene("Prototypes", false);
+        PersistentScene = new Scene("DontDestroyOnLoad", true, world.Services);
+        PrototypeScene = new Scene("Prototypes", false, world.Services);
     }
 
     /// <summary>The scene that receives new root nodes.</summary>
@@ -40,7 +40,7 @@ public sealed class SceneSet
         {
             Unload(old);
         }
-        var scene = new Scene(name, true);
+        var scene = new Scene(name, true, world.Services);
         loaded.Add(scene);
         ActiveScene = scene;
         populate?.Invoke(scene);
@@ -60,10 +60,11 @@ public sealed class SceneSet
             CremaObject.DestroyImmediate(root.Node);
         }
         scene.IsLoaded = false;
+        scene.DisposeServices();
         loaded.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene))
         {
-            ActiveScene = loaded.Count > 0 ? loaded[^1] : new Scene("Untitled", true);
+            ActiveScene = loaded.Count > 0 ? loaded[^1] : new Scene("Untitled", true, world.Services);
             if (loaded.Count == 0)
             {
                 loaded.Add(ActiveScene);

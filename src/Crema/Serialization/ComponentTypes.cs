@@ -5,6 +5,8 @@ namespace Crema.Serialization;
 /// <summary>
 /// Finds component types by full name ("Crema.UI.RectTransform", "Outer+Inner"), by short name
 /// across the loaded assemblies, or by assembly-qualified name. The short-name index is rebuilt when assemblies are loaded.
+/// It is process-wide on purpose: it only caches what reflection says about the loaded assemblies,
+/// which every world sees alike, and rebuilding it per world would scan every type again.
 /// </summary>
 internal static class ComponentTypes
 {

@@ -4,134 +4,169 @@ using Crema.Diagnostics;
 namespace Crema.Singletons;
 
 /// <summary>
-/// Runs a few process-long services outside the scene: creates them by type, updates them every
+/// Runs a few long-lived services outside the scene: creates them by type, updates them every
 /// frame in priority order, and starts frame routines for them on its own driver behaviour,
-/// which lives in the persistent scene and is rebuilt if something destroys it.
+/// which lives in the persistent scene and is rebuilt if something destroys it. Its singletons
+/// belong to the current world (a world service): disposing the world destroys them.
 /// </summary>
 public static class SingletonSystem
 {
-    private static readonly List<(ISingleton Singleton, int Priority)> Singletons = new();
-    private static Driver? driver;
-    private static World? world;
-
     /// <summary>True after <see cref="Initialize"/> in the current world.</summary>
-    public static bool IsInitialized => world is not null && ReferenceEquals(world, World.Current) && !world.HasQuit;
+    public static bool IsInitialized => Running is not null;
 
     /// <summary>Starts the system in the current world. A second call in the same world throws.</summary>
     public static void Initialize()
     {
-        if (IsInitialized)
+        World world = World.Current;
+        if (Running is not null)
         {
             throw new InvalidOperationException("SingletonSystem is already initialized");
         }
-        Singletons.Clear();
-        world = World.Current;
-        EnsureDriver();
+        // A system of a world that quit is replaced by a fresh one.
+        world.Services.Remove<Singletons>()?.Dispose();
+        var system = new Singletons(world);
+        world.Services.Add(system);
+        system.EnsureDriver();
     }
 
     /// <summary>Creates and registers a singleton of type <typeparamref name="T"/>.</summary>
     public static T CreateSingleton<T>(int priority = 0, object? createParam = null) where T : class, ISingleton, new()
     {
-        RequireInitialized();
+        Singletons system = Require();
         if (Contains<T>())
         {
             throw new InvalidOperationException($"Singleton {typeof(T).Name} already exists");
         }
         var instance = new T();
-        int at = Singletons.FindIndex(s => s.Priority > priority);
-        Singletons.Insert(at < 0 ? Singletons.Count : at, (instance, priority));
+        system.Insert(instance, priority);
         instance.OnCreate(createParam);
         return instance;
     }
 
     /// <summary>The registered singleton of type <typeparamref name="T"/>, or null.</summary>
-    public static T? GetSingleton<T>() where T : class, ISingleton =>
-        IsInitialized ? Singletons.Select(s => s.Singleton).OfType<T>().FirstOrDefault() : null;
+    public static T? GetSingleton<T>() where T : class, ISingleton => Running?.Find<T>();
 
     /// <summary>True when a singleton of type <typeparamref name="T"/> is registered.</summary>
     public static bool Contains<T>() where T : class, ISingleton => GetSingleton<T>() is not null;
 
     /// <summary>Destroys the singleton of type <typeparamref name="T"/>.</summary>
-    public static void DestroySingleton<T>() where T : class, ISingleton
-    {
-        int i = Singletons.FindIndex(s => s.Singleton is T);
-        if (i >= 0)
-        {
-            ISingleton s = Singletons[i].Singleton;
-            Singletons.RemoveAt(i);
-            s.OnDestroy();
-        }
-    }
+    public static void DestroySingleton<T>() where T : class, ISingleton => Registered?.Remove<T>();
 
     /// <summary>Starts a frame routine on the system's driver (it survives scene changes).</summary>
-    public static Routine StartRoutine(IEnumerator routine)
-    {
-        RequireInitialized();
-        return EnsureDriver().StartRoutine(routine);
-    }
+    public static Routine StartRoutine(IEnumerator routine) => Require().EnsureDriver().StartRoutine(routine);
 
     /// <summary>Stops a routine started here.</summary>
-    public static void StopRoutine(Routine routine) => driver?.StopRoutine(routine);
+    public static void StopRoutine(Routine routine) => Registered?.StopRoutine(routine);
 
-    /// <summary>Destroys every singleton and the driver.</summary>
+    /// <summary>Destroys every singleton of the current world and the driver.</summary>
     public static void Destroy()
     {
-        foreach ((ISingleton s, _) in Singletons.ToArray())
+        if (World.HasCurrent)
         {
-            s.OnDestroy();
-        }
-        Singletons.Clear();
-        if (driver is not null && driver)
-        {
-            CremaObject.DestroyImmediate(driver.Node);
-        }
-        driver = null;
-        world = null;
-    }
-
-    private static void RequireInitialized()
-    {
-        if (!IsInitialized)
-        {
-            throw new InvalidOperationException("SingletonSystem is not initialized");
+            World.Current.Services.Remove<Singletons>()?.Dispose();
         }
     }
 
-    private static Driver EnsureDriver()
-    {
-        if (driver is null || !driver || !ReferenceEquals(driver.Node.World, World.Current))
-        {
-            var node = new Node("[SingletonSystem]");
-            CremaObject.DontDestroyOnLoad(node);
-            driver = node.AddComponent<Driver>();
-        }
-        return driver;
-    }
+    private static Singletons? Registered => World.HasCurrent ? World.Current.Services.Get<Singletons>() : null;
 
-    private static void UpdateAll()
+    private static Singletons? Running => Registered is { } s && !s.World.HasQuit ? s : null;
+
+    private static Singletons Require() =>
+        Running ?? throw new InvalidOperationException("SingletonSystem is not initialized");
+
+    /// <summary>One world's singletons in priority order and the driver that updates them.</summary>
+    internal sealed class Singletons(World world) : IDisposable
     {
-        foreach ((ISingleton s, _) in Singletons.ToArray())
+        private readonly List<(ISingleton Singleton, int Priority)> list = new();
+        private Driver? driver;
+
+        public World World { get; } = world;
+
+        public void Insert(ISingleton instance, int priority)
         {
-            try
+            int at = list.FindIndex(s => s.Priority > priority);
+            list.Insert(at < 0 ? list.Count : at, (instance, priority));
+        }
+
+        public T? Find<T>() where T : class, ISingleton
+        {
+            foreach ((ISingleton s, _) in list)
             {
-                s.OnUpdate();
+                if (s is T found)
+                {
+                    return found;
+                }
             }
-            catch (Exception e)
+            return null;
+        }
+
+        public void Remove<T>() where T : class, ISingleton
+        {
+            int i = list.FindIndex(s => s.Singleton is T);
+            if (i >= 0)
             {
-                EngineLog.Exception(e, $"update of {s.GetType().Name}");
+                ISingleton s = list[i].Singleton;
+                list.RemoveAt(i);
+                s.OnDestroy();
             }
+        }
+
+        public Driver EnsureDriver()
+        {
+            if (driver is null || !driver)
+            {
+                var node = new Node("[SingletonSystem]", World, null, true, World.Scenes.PersistentScene);
+                driver = node.AddComponent<Driver>();
+                driver.System = this;
+            }
+            return driver;
+        }
+
+        public void StopRoutine(Routine routine) => driver?.StopRoutine(routine);
+
+        public void UpdateAll()
+        {
+            foreach ((ISingleton s, _) in list.ToArray())
+            {
+                try
+                {
+                    s.OnUpdate();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"update of {s.GetType().Name}");
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            (ISingleton Singleton, int Priority)[] all = list.ToArray();
+            list.Clear();
+            foreach ((ISingleton s, _) in all)
+            {
+                try
+                {
+                    s.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"destroy of {s.GetType().Name}");
+                }
+            }
+            if (driver is not null && driver)
+            {
+                CremaObject.DestroyImmediate(driver.Node);
+            }
+            driver = null;
         }
     }
 
     /// <summary>The behaviour that drives the system's frames and routines.</summary>
     internal sealed class Driver : Behaviour
     {
-        protected internal override void Update()
-        {
-            if (ReferenceEquals(World.Current, world))
-            {
-                UpdateAll();
-            }
-        }
+        internal Singletons? System { get; set; }
+
+        protected internal override void Update() => System?.UpdateAll();
     }
 }

@@ -13,8 +13,10 @@ namespace Crema.Storage;
 /// file. FULL would add a disk flush to every set, and sets happen on the frame thread.</para>
 /// <para>A key holds one kind of value: reading it as another kind gives the default. A file that
 /// is not a database or is damaged is moved aside ("prefs.db.corrupt-20260102T030405Z") with one
-/// warning, and an empty store takes its place. When the file cannot be opened at all the store
-/// keeps its values in memory for this run and says so once. Keys and values only ever travel as
+/// warning, and an empty store takes its place. A file that can only be read is loaded into
+/// memory: its settings apply, changes last for this run, and one warning says they are not
+/// saved. When the file cannot be opened at all the store keeps its values in memory for this run
+/// and says so once. Keys and values only ever travel as
 /// SQL parameters. Safe to call from any thread.</para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
@@ -48,8 +50,11 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
-    /// <summary>True when the file could not be opened and values last only for this run.</summary>
+    /// <summary>True when the file could not be opened for writing and values last only for this run.</summary>
     public bool IsInMemory { get; private set; }
+
+    /// <summary>True when the file could only be read: its values were loaded, changes are not saved.</summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>The integer stored under <paramref name="key"/>, or 0.</summary>
     public int GetInt(string key) => GetInt(key, 0);
@@ -199,11 +204,53 @@ public sealed class KeyValueStore : IDisposable
             Close();
             Recover(e.Message);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ReadOnlyFileException)
         {
             Close();
-            FallBackToMemory(e.Message);
+            if (!TryCopyReadOnly(e.Message))
+            {
+                FallBackToMemory(e.Message);
+            }
         }
+    }
+
+    /// <summary>
+    /// A file that can be read but not written (a write-protected file, folder or card): its values
+    /// are copied into memory, so the player's settings still apply, and changes last for this run.
+    /// </summary>
+    private bool TryCopyReadOnly(string reason)
+    {
+        if (!File.Exists(FilePath))
+        {
+            return false;
+        }
+        // Immutable: with the folder write-protected too, the shared-memory file beside a
+        // write-ahead-log database cannot be made, and only then may the file be read without it.
+        foreach (string source in new[] { FilePath, new Uri(FilePath).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var file = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                }.ToString());
+                file.Open();
+                Connect(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+                file.BackupDatabase(connection!);
+                CreateSchemaAndCommands();
+                IsInMemory = true;
+                IsReadOnly = true;
+                EngineLog.Warning($"Preferences file '{FilePath}' is read-only ({reason}); its settings apply, but changes will not be saved");
+                return true;
+            }
+            catch (SqliteException)
+            {
+                Close();
+            }
+        }
+        return false;
     }
 
     private void Recover(string reason)
@@ -223,7 +270,7 @@ public sealed class KeyValueStore : IDisposable
         {
             OpenFile();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedFileException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedFileException or ReadOnlyFileException)
         {
             Close();
             FallBackToMemory(e.Message);
@@ -256,6 +303,11 @@ public sealed class KeyValueStore : IDisposable
         SqliteConnection c = connection!;
         Execute(c, "PRAGMA journal_mode=WAL;");
         Execute(c, "PRAGMA synchronous=NORMAL;");
+        // A write-protected file opens for reading only, and every set would fail.
+        if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+        {
+            throw new ReadOnlyFileException("the file is write-protected");
+        }
         string check = Convert.ToString(Scalar(c, "PRAGMA quick_check;"), CultureInfo.InvariantCulture) ?? string.Empty;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
         {
@@ -353,6 +405,9 @@ public sealed class KeyValueStore : IDisposable
 
     private static bool IsDamage(SqliteException e) =>
         (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>The file opened for reading only.</summary>
+    private sealed class ReadOnlyFileException(string message) : Exception(message);
 
     /// <summary>The file opened but failed the integrity check.</summary>
     private sealed class DamagedFileException(string message) : Exception(message);

@@ -12,14 +12,7 @@ public static class Prefs
     {
         get
         {
-            World world = World.Current;
-            KeyValueStore? store = world.GetService<KeyValueStore>();
-            if (store is null)
-            {
-                store = KeyValueStore.OpenDefault();
-                world.SetService(store);
-            }
-            return store;
+            return World.Current.Services.GetOrAdd(KeyValueStore.OpenDefault);
         }
     }
 

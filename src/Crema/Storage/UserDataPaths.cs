@@ -14,14 +14,27 @@ public static class UserDataPaths
     /// <summary>Name of the application's folder inside the platform's data folder.</summary>
     public const string AppFolderName = "VoCafe";
 
-    private static volatile string? overrideFolder;
-
     /// <summary>A folder that wins over everything else; null (the default) to use the usual rules.
-    /// A relative path is taken relative to the working directory at the time it is set.</summary>
+    /// It belongs to the current world, so a new world starts without one. A relative path is
+    /// taken relative to the working directory at the time it is set.</summary>
+    /// <exception cref="InvalidOperationException">A folder is set while no world is running.</exception>
     public static string? Override
     {
-        get => overrideFolder;
-        set => overrideFolder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => World.HasCurrent ? World.Current.Services.Get<DataFolderOverride>()?.Folder : null;
+        set
+        {
+            string? folder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+            if (World.HasCurrent)
+            {
+                World.Current.Services.GetOrAdd(static () => new DataFolderOverride()).Folder = folder;
+            }
+            else if (folder is not null)
+            {
+                // Without a world there is nowhere to keep it (and nothing to clear when it is null).
+                throw new InvalidOperationException(
+                    "the data folder is chosen per world; create a World (or a host) before setting UserDataPaths.Override");
+            }
+        }
     }
 
     /// <summary>The per-user data folder (not created; see <see cref="Ensure"/>).</summary>

@@ -11,7 +11,6 @@ namespace Crema.UI;
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler,
     IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
-    private static readonly List<Selectable> Live = new();
     private bool interactable = true;
     private Transition transition = Transition.ColorTint;
     private ColorBlock colors = ColorBlock.Default;
@@ -19,8 +18,12 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private bool groupsAllowInteraction = true;
     private SelectionState shownState = (SelectionState)(-1);
 
-    /// <summary>Every enabled selectable, in the order they were enabled (navigation uses it).</summary>
-    public static IReadOnlyList<Selectable> AllSelectables => Live;
+    /// <summary>Every enabled selectable of the current world, in the order they were enabled
+    /// (navigation uses it).</summary>
+    public static IReadOnlyList<Selectable> AllSelectables => EnabledList<Selectable>.OfCurrent() ?? [];
+
+    // The enabled selectables of this one's world.
+    private List<Selectable> Live => EnabledList<Selectable>.For(Node.World);
 
     /// <summary>False makes the widget ignore input and show its disabled tint.</summary>
     public bool Interactable

@@ -54,6 +54,18 @@ public abstract class PkAssetLoaderBase : PkLoaderBase
     private IEnumerator PackageRoutine()
     {
         yield return new WaitForSeconds(1f);
+        yield return InitializePackage();
+        OnInitializeOver();
+    }
+
+    /// <summary>
+    /// Initialises the package "DefaultPackage" in this loader's play mode (creating it when
+    /// missing) and waits for the result, which <see cref="InitOperation"/> keeps. The hot update
+    /// runs it again when the player retries a package that did not start; an initialised
+    /// package is left as it is.
+    /// </summary>
+    public IEnumerator InitializePackage()
+    {
         ContentPackage? package = PackageSystem.TryGetPackage(PackageName);
         if (package is null)
         {
@@ -70,12 +82,15 @@ public abstract class PkAssetLoaderBase : PkLoaderBase
         {
             EngineLog.Error($"{GetType().Name}: the package cannot start: {e.Message}");
         }
+        if (package.IsInitialized)
+        {
+            yield break;
+        }
         if (parameters is not null)
         {
             InitOperation = package.InitializeAsync(parameters);
             yield return InitOperation;
         }
-        OnInitializeOver();
     }
 
     /// <summary>Fills what every mode shares: the trusted keys and the folders.</summary>

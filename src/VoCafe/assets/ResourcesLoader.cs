@@ -75,8 +75,13 @@ public sealed class ResourcesLoader : IAssetLoader
         subAssets = all[1..];
         foreach (object o in subAssets)
         {
-            // A duplicate sub-asset name fails here and leaves the table as far as it got.
-            table.Add(NameOf(o), o);
+            // Names must be unique under one path; a second one is unreachable by name, so the first
+            // wins and the rest of the table is still built.
+            string name = NameOf(o);
+            if (!table.TryAdd(name, o))
+            {
+                EngineLog.Error($"ResourcesLoader: '{assetPath}' has two sub-assets named '{name}'; the first is kept");
+            }
         }
         return table;
     }

@@ -94,15 +94,22 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
             return;
         }
         isResetAppIng = true;
-        StartRoutine(CoResetApp());
+        // A fault inside must not leave the flag set: every later restart (and the script hot
+        // reload, which waits for it) would be refused without a word.
+        StartRoutine(RoutineGuard.Run(CoResetApp, e =>
+        {
+            EngineLog.Exception(e, "AppStartUp: the restart failed");
+            isResetAppIng = false;
+        }));
     }
 
     /// <summary>The restart routine, not started.</summary>
     public IEnumerator CoResetApp()
     {
         EngineLog.Error("CoResetApp");
-        LauncherLoading.launcherLoading = null;
-        LauncherLoading view = LauncherLoading.GetOrCreateLauncherLoading() ?? RebuildLauncher();
+        // A launcher still on screen runs the step; only a removed one is built again.
+        LauncherLoading? current = LauncherLoading.GetOrCreateLauncherLoading();
+        LauncherLoading view = current is not null && current != null ? current : RebuildLauncher();
         yield return null;
         view.SetActiveLoading(true);
         yield return null;

@@ -20,15 +20,12 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     /// <summary>How many times <see cref="OnInitialized"/> ran on this manager.</summary>
     internal int InitializedCount { get; private set; }
 
-    /// <summary>Raised at the end of every <see cref="OnInitialized"/> (tests and tools watch it).</summary>
-    internal static event Action? ServicesStarted;
-
     protected override void Init()
     {
         Log.Info("GameCoreManager:Init");
         base.Init();
         ELoadType mode = Main.Instance.LoadType;
-        IResLoader? loader = CreateLoader(mode);
+        IResLoader? loader = CreateLoader(mode, Node.World.GetService<GameCoreOptions>());
         PkAsseter.OnInitialized = mode switch
         {
             ELoadType.HostBundle => DoPatch,
@@ -38,8 +35,9 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
         PkAsseter.Initialize(loader!);
     }
 
-    /// <summary>The loader of a load mode; null for a value that names no mode.</summary>
-    internal static IResLoader? CreateLoader(ELoadType mode) => LoaderFactory?.Invoke(mode) ?? mode switch
+    /// <summary>The loader of a load mode (a stand-in when <paramref name="options"/> give one); null
+    /// for a value that names no mode.</summary>
+    internal static IResLoader? CreateLoader(ELoadType mode, GameCoreOptions? options = null) => options?.LoaderFactory?.Invoke(mode) ?? mode switch
     {
         ELoadType.EditorResource => new PkResourceLoader(),
         ELoadType.EditorBundle => new PkAssetSimLoader(),
@@ -48,9 +46,6 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
         ELoadType.WeChatBundle => new PkAssetWeChatLoader(),
         _ => null,
     };
-
-    /// <summary>Replaces the loader of a mode when it returns one (tests start modes on stand-in loaders).</summary>
-    internal static Func<ELoadType, IResLoader?>? LoaderFactory;
 
     /// <summary>Tag of the script assets in the package.</summary>
     public const string LuaScriptsTag = "LuaScripts";
@@ -133,6 +128,6 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
             EngineLog.Warning("GameCoreManager : IsSDK is set, but this build has no platform SDK bridge");
         }
         Client.Instance.Startup();
-        ServicesStarted?.Invoke();
+        Node.World.GetService<GameCoreOptions>()?.RaiseServicesStarted();
     }
 }

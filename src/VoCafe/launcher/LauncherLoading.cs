@@ -11,8 +11,22 @@ namespace Vo;
 /// </summary>
 public sealed class LauncherLoading : Behaviour
 {
-    /// <summary>The process-wide current view.</summary>
-    public static LauncherLoading? launcherLoading;
+    /// <summary>The current world's view (a service of that world), or null.</summary>
+    public static LauncherLoading? launcherLoading
+    {
+        get => World.HasCurrent ? World.Current.Services.Get<LauncherLoading>() : null;
+        set
+        {
+            if (value is not null)
+            {
+                value.Node.World.Services.Replace(value);
+            }
+            else if (World.HasCurrent)
+            {
+                World.Current.Services.Remove<LauncherLoading>();
+            }
+        }
+    }
 
     public bool isExecuting;
     public List<LaodingStep> steps = new();
@@ -72,13 +86,14 @@ public sealed class LauncherLoading : Behaviour
                 }
                 yield break;
             }
-            currentExcuteStep = steps[i];
-            var failed = new StepFailure();
-            yield return Guarded(currentExcuteStep, failed);
-            if (failed.Error is not null)
+            LaodingStep step = steps[i];
+            currentExcuteStep = step;
+            Exception? failed = null;
+            yield return RoutineGuard.Run(step.Execute, e => failed = e);
+            if (failed is not null)
             {
                 // A broken step must not wedge the launcher: log it, drop the queue and go idle.
-                EngineLog.Error($"LauncherLoading : step {currentExcuteStep.GetType().Name} failed: {failed.Error}");
+                EngineLog.Error($"LauncherLoading : step {step.GetType().Name} failed: {failed}");
                 steps.Clear();
                 currentExcuteStep = null;
                 isExecuting = false;
@@ -89,58 +104,11 @@ public sealed class LauncherLoading : Behaviour
         }
     }
 
-    private sealed class StepFailure
-    {
-        public Exception? Error;
-    }
-
-    /// <summary>Runs a step's routine, stepping it by hand so an exception is caught here.</summary>
-    private static IEnumerator Guarded(LaodingStep step, StepFailure failure)
-    {
-        var stack = new Stack<IEnumerator>();
-        IEnumerator root;
-        try
-        {
-            root = step.Execute();
-        }
-        catch (Exception e)
-        {
-            failure.Error = e;
-            yield break;
-        }
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            IEnumerator top = stack.Peek();
-            object? current;
-            try
-            {
-                if (!top.MoveNext())
-                {
-                    stack.Pop();
-                    continue;
-                }
-                current = top.Current;
-            }
-            catch (Exception e)
-            {
-                failure.Error = e;
-                yield break;
-            }
-            if (current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-            yield return current;
-        }
-    }
-
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(launcherLoading, this))
+        if (ReferenceEquals(Node.World.Services.Get<LauncherLoading>(), this))
         {
-            launcherLoading = null;
+            Node.World.Services.Remove<LauncherLoading>();
         }
     }
 }

@@ -70,6 +70,7 @@ public sealed class Main : MonoSingleton<Main>
     public bool IsGM = true;
     public AppInfo? appInfo;
     public ELoadType LoadType = ELoadType.EditorResource;
+    [AddressSetting]
     public string? PatchPath;
     public string? GameVersion;
     public float PoolClearTime = 30f;
@@ -86,7 +87,12 @@ public sealed class Main : MonoSingleton<Main>
     /// also trust the packaging tool's development key.</summary>
     public string? TrustedPackageKey;
 
+    /// <summary>Seconds one framework call into the scripts (a frame tick, a callback, the start of the
+    /// entry scripts) may run before it is stopped with a script error; 0 or less sets no limit.</summary>
+    public float ScriptCallTimeLimit = 5f;
+
     /// <summary>The game server the title screen connects to, as host:port; read by scripts.</summary>
+    [AddressSetting(HostAndPort = true)]
     public string GameServerAddress = "127.0.0.1:27100";
 
     /// <summary>Set by scripts: called with the new focus state when the window gains or loses focus.</summary>
@@ -146,11 +152,34 @@ public sealed class Main : MonoSingleton<Main>
     protected override void LateUpdate()
     {
         InputSystem? input = World.Current.GetService<InputSystem>();
-        if (input is not null && input.GetButtonDown("Cancel") && OnBackHandler is not null)
+        Action? back = OnBackHandler;
+        if (input is not null && input.GetButtonDown("Cancel") && back is not null)
         {
-            OnBackHandler();
+            try
+            {
+                back();
+            }
+            catch (Exception e)
+            {
+                ScriptCallbackFailure.Log(nameof(OnBackHandler), e);
+            }
         }
     }
 
-    protected override void OnApplicationFocus(bool hasFocus) => onApplicationFocusHandle?.Invoke(hasFocus);
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        Action<bool>? handler = onApplicationFocusHandle;
+        if (handler is null)
+        {
+            return;
+        }
+        try
+        {
+            handler(hasFocus);
+        }
+        catch (Exception e)
+        {
+            ScriptCallbackFailure.Log(nameof(onApplicationFocusHandle), e);
+        }
+    }
 }

@@ -44,11 +44,18 @@ public static class SettingsOverrides
             throw new ArgumentException("the first scene has no node with the Vo.Main settings component");
         foreach ((string name, string text) in list)
         {
-            FieldInfo field = Settable.FirstOrDefault(f => f.Name == name) ??
-                throw new ArgumentException($"unknown setting '{name}'; valid settings: {string.Join(", ", Settable.Select(f => f.Name))}");
-            fields[field.Name] = Convert(field, text);
+            fields[name] = Check(name, text);
         }
         return root.ToJsonString();
+    }
+
+    /// <summary>The JSON value of one override; throws <see cref="ArgumentException"/> for an
+    /// unknown setting or a bad value (the command line checks its overrides with this).</summary>
+    public static JsonNode Check(string name, string text)
+    {
+        FieldInfo field = Settable.FirstOrDefault(f => f.Name == name) ??
+            throw new ArgumentException($"unknown setting '{name}'; valid settings: {string.Join(", ", Settable.Select(f => f.Name))}");
+        return Convert(field, text);
     }
 
     private static JsonNode Convert(FieldInfo field, string text)
@@ -90,6 +97,10 @@ public static class SettingsOverrides
         }
         if (t == typeof(string))
         {
+            if (field.GetCustomAttribute<AddressSettingAttribute>() is { } address && !address.IsValid(text))
+            {
+                throw Bad(field, text, address.Expected);
+            }
             return JsonValue.Create(text)!;
         }
         throw new ArgumentException($"setting '{field.Name}' of type {t.Name} cannot be set from the command line");

@@ -8,11 +8,14 @@ namespace Vo;
 /// <summary>Counts the files that are missing locally and asks the player before downloading.</summary>
 public sealed class FsmCreateDownloader : PatchState
 {
-    public override void OnEnter()
+    protected override void Enter()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage("创建补丁下载器！");
         StartStep(CreateDownloader());
     }
+
+    // Its box counts the missing files again, as after a failed file.
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(string.Empty, e.Message);
 
     private IEnumerator CreateDownloader()
     {

@@ -6,11 +6,13 @@ namespace Vo;
 /// <summary>Downloads the missing files, reporting progress and failures to the window.</summary>
 public sealed class FsmDownloadFiles : PatchState
 {
-    public override void OnEnter()
+    protected override void Enter()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage("开始下载补丁文件！");
         StartStep(BeginDownload());
     }
+
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(string.Empty, e.Message);
 
     private IEnumerator BeginDownload()
     {

@@ -3,5 +3,7 @@ namespace Vo;
 /// <summary>Nothing had to be downloaded: go on to the clean-up.</summary>
 public sealed class FsmDownloadOver : PatchState
 {
-    public override void OnEnter() => MoveOn<FsmClearCache>();
+    protected override void Enter() => MoveOn<FsmClearCache>();
+
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(string.Empty, e.Message);
 }

@@ -1,11 +1,29 @@
+using System.Collections;
+using Crema.Diagnostics;
+using Engine.Runtime;
+
 namespace Vo;
 
 /// <summary>
-/// Entered when the player retries a package that did not start. The host loader starts the
-/// package before the update runs, so there is nothing to redo here but to look again: the
-/// preparation step either finds it running now or asks once more.
+/// Entered when the player retries a package that did not start: the host loader initialises the
+/// package once more, then the preparation step looks again and either goes on or asks again.
 /// </summary>
 public sealed class FsmInitialize : PatchState
 {
-    public override void OnEnter() => MoveOn<FsmPatchPrepare>();
+    protected override void Enter() => StartStep(Initialize());
+
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.InitializeFailed.SendEventMessage();
+
+    private IEnumerator Initialize()
+    {
+        if (PkAsseter.Loader is PkAssetLoaderBase loader)
+        {
+            yield return loader.InitializePackage();
+        }
+        else
+        {
+            EngineLog.Error($"FsmInitialize: the asset loader {PkAsseter.Loader?.GetType().Name ?? "(none)"} has no package to start");
+        }
+        MoveOn<FsmPatchPrepare>();
+    }
 }

@@ -9,7 +9,7 @@ namespace Vo;
 /// <summary>Shows the patch window and the installed version, then asks the server.</summary>
 public sealed class FsmPatchPrepare : PatchState
 {
-    public override void OnEnter()
+    protected override void Enter()
     {
         AppStartUp startUp = AppStartUp.Instance;
         if (startUp.PatchWindow is null || startUp.PatchWindow == null)
@@ -28,7 +28,7 @@ public sealed class FsmPatchPrepare : PatchState
             PatchEventDefine.InitializeFailed.SendEventMessage();
             return;
         }
-        BundlePathUtils.GetVersionText(version =>
+        BundlePathUtils.GetVersionText(Guarded<string>(version =>
         {
             if (!IsCurrent)
             {
@@ -36,6 +36,8 @@ public sealed class FsmPatchPrepare : PatchState
             }
             PatchEventDefine.ShowCurVersion.SendEventMessage(version);
             Machine.ChangeState<FsmUpdateVersion>();
-        });
+        }));
     }
+
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.InitializeFailed.SendEventMessage();
 }

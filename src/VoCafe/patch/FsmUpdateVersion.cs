@@ -3,24 +3,25 @@ using System.Globalization;
 using Crema;
 using Crema.Diagnostics;
 using Crema.Packages;
-using Engine.Runtime.Bundle;
 
 namespace Vo;
 
 /// <summary>Asks the server for its newest version and decides whether to update.</summary>
 public sealed class FsmUpdateVersion : PatchState
 {
-    public override void OnEnter()
+    protected override void Enter()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage("获取最新的资源版本 !");
         StartStep(GetStaticVersion());
     }
 
+    protected override void AnnounceFailure(Exception e) => PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+
     private IEnumerator GetStaticVersion()
     {
         yield return new WaitForSecondsRealtime(0.5f);
         ContentPackage package = PatchManager.Package;
-        PackageVersionRequest operation = package.RequestPackageVersionAsync(true, PatchManager.RequestTimeoutSeconds);
+        PackageVersionRequest operation = package.RequestPackageVersionAsync(true, PatchOptions.Current.RequestTimeoutSeconds);
         yield return operation;
         if (operation.Status != OperationStatus.Succeeded)
         {
@@ -30,13 +31,10 @@ public sealed class FsmUpdateVersion : PatchState
         }
         string serverVersion = operation.PackageVersion;
         PatchEventDefine.ShowServerVersion.SendEventMessage(serverVersion);
-        string? local = null;
-        BundlePathUtils.GetVersionText(v => local = v);
-        while (local is null)
-        {
-            yield return null;
-        }
-        int localNumber = ParseVersion(local);
+        // The installed version is the one whose manifest was verified and whose files are all
+        // here, not the saved version text: that text is written before its manifest is fetched,
+        // so a server that once named a version it could not deliver would otherwise pin the game.
+        int localNumber = ParseVersion(package.CurrentVersion);
         int serverNumber = ParseVersion(serverVersion);
         if (Main.Instance.IsCheckServerVersion && localNumber > serverNumber)
         {
@@ -46,7 +44,7 @@ public sealed class FsmUpdateVersion : PatchState
             yield break;
         }
         Manager.PackageVersion = serverVersion;
-        // Written before the manifest is fetched: a later start reports this version as installed.
+        // Written before the manifest is fetched: a later start shows this version as the current one.
         package.WriteCachedVersion(serverVersion);
         MoveOn<FsmUpdateManifest>();
     }

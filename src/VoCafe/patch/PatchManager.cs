@@ -24,10 +24,6 @@ public sealed class PatchManager : ISingleton
     private bool _gameStarted;
     private StateMachine? _machine;
 
-    /// <summary>Seconds the version and manifest requests may take before they count as failed
-    /// (60; tests shorten it).</summary>
-    public static int RequestTimeoutSeconds { get; set; } = 60;
-
     /// <summary>The version the version step chose.</summary>
     public string PackageVersion { get; set; } = string.Empty;
 
@@ -113,20 +109,23 @@ public sealed class PatchManager : ISingleton
     /// <summary>The listener of the player's answers.</summary>
     public void OnHandleEventMessage(IEventMessage message)
     {
-        (Type asker, Type next) = message switch
+        // The state whose box sends the message, and the states whose failure shows the same box.
+        (Type asker, Type[] afterFailure, Type next) = message switch
         {
-            UserEventDefine.UserTryInitialize => (typeof(FsmPatchPrepare), typeof(FsmInitialize)),
-            UserEventDefine.UserBeginDownloadWebFiles => (typeof(FsmCreateDownloader), typeof(FsmDownloadFiles)),
-            UserEventDefine.UserTryUpdatePackageVersion => (typeof(FsmUpdateVersion), typeof(FsmUpdateVersion)),
-            UserEventDefine.UserTryUpdatePatchManifest => (typeof(FsmUpdateManifest), typeof(FsmUpdateManifest)),
-            UserEventDefine.UserTryDownloadWebFiles => (typeof(FsmDownloadFiles), typeof(FsmCreateDownloader)),
+            UserEventDefine.UserTryInitialize => (typeof(FsmPatchPrepare), new[] { typeof(FsmInitialize) }, typeof(FsmInitialize)),
+            UserEventDefine.UserBeginDownloadWebFiles => (typeof(FsmCreateDownloader), Type.EmptyTypes, typeof(FsmDownloadFiles)),
+            UserEventDefine.UserTryUpdatePackageVersion => (typeof(FsmUpdateVersion), Type.EmptyTypes, typeof(FsmUpdateVersion)),
+            UserEventDefine.UserTryUpdatePatchManifest => (typeof(FsmUpdateManifest), Type.EmptyTypes, typeof(FsmUpdateManifest)),
+            UserEventDefine.UserTryDownloadWebFiles => (typeof(FsmDownloadFiles), new[] { typeof(FsmCreateDownloader), typeof(FsmDownloadOver) }, typeof(FsmCreateDownloader)),
             _ => throw new NotImplementedException(string.Format("{0}", message.GetType().Name)),
         };
         if (_machine is null)
         {
             return;
         }
-        if (_machine.CurrentNodeType != asker)
+        bool asked = _machine.CurrentNodeType == asker ||
+            (_machine.CurrentNode is PatchState { HasFailed: true } failed && afterFailure.Contains(failed.GetType()));
+        if (!asked)
         {
             EngineLog.Info($"PatchManager: {message.GetType().Name} answers {asker.Name}, but the update is in {_machine.CurrentNodeType?.Name}; ignored");
             return;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Core;
 using Crema;
 using VoCafe.Script.Binding;
 
@@ -27,6 +26,10 @@ public sealed class LuaUpdater : Behaviour
     private static readonly SlotFunction<Action> LateUpdateFunction = new();
     private static readonly SlotFunction<Action<float>> FixedUpdateFunction = new();
 
+    private static readonly ScriptErrorRepeats UpdateErrors = new("luaUpdate err : ");
+    private static readonly ScriptErrorRepeats LateUpdateErrors = new("luaLateUpdate err : ");
+    private static readonly ScriptErrorRepeats FixedUpdateErrors = new("luaFixedUpdate err : ");
+
     /// <summary>Reads the three globals (same as <see cref="Restart"/>).</summary>
     public void OnInit(LuaEnv luaEnv) => Restart(luaEnv);
 
@@ -52,6 +55,9 @@ public sealed class LuaUpdater : Behaviour
         UpdateFunction.Clear();
         LateUpdateFunction.Clear();
         FixedUpdateFunction.Clear();
+        UpdateErrors.Reset();
+        LateUpdateErrors.Reset();
+        FixedUpdateErrors.Reset();
     }
 
     protected override void Update() => TickUpdate(Node.World.Timing.DeltaTime, Node.World.Timing.UnscaledDeltaTime);
@@ -76,7 +82,11 @@ public sealed class LuaUpdater : Behaviour
         }
         else if (!function.TryCall(deltaTime, unscaledDeltaTime, out Exception? error))
         {
-            Fail("luaUpdate err : ", error!);
+            UpdateErrors.Fail(error!);
+        }
+        else if (UpdateErrors.HasPending)
+        {
+            UpdateErrors.FlushIfDue();
         }
     }
 
@@ -94,7 +104,11 @@ public sealed class LuaUpdater : Behaviour
         }
         else if (!function.TryCall(out Exception? error))
         {
-            Fail("luaLateUpdate err : ", error!);
+            LateUpdateErrors.Fail(error!);
+        }
+        else if (LateUpdateErrors.HasPending)
+        {
+            LateUpdateErrors.FlushIfDue();
         }
     }
 
@@ -112,7 +126,11 @@ public sealed class LuaUpdater : Behaviour
         }
         else if (!function.TryCall(fixedDeltaTime, out Exception? error))
         {
-            Fail("luaFixedUpdate err : ", error!);
+            FixedUpdateErrors.Fail(error!);
+        }
+        else if (FixedUpdateErrors.HasPending)
+        {
+            FixedUpdateErrors.FlushIfDue();
         }
     }
 
@@ -126,7 +144,7 @@ public sealed class LuaUpdater : Behaviour
         }
         catch (Exception e)
         {
-            Fail("luaUpdate err : ", e);
+            UpdateErrors.Fail(e);
         }
     }
 
@@ -139,7 +157,7 @@ public sealed class LuaUpdater : Behaviour
         }
         catch (Exception e)
         {
-            Fail("luaLateUpdate err : ", e);
+            LateUpdateErrors.Fail(e);
         }
     }
 
@@ -152,14 +170,8 @@ public sealed class LuaUpdater : Behaviour
         }
         catch (Exception e)
         {
-            Fail("luaFixedUpdate err : ", e);
+            FixedUpdateErrors.Fail(e);
         }
-    }
-
-    private static void Fail(string prefix, Exception e)
-    {
-        Log.Error(prefix + e.Message + "\n" + e.StackTrace);
-        ScriptErrors.Report(e);
     }
 
     private static void Replace<T>(ref T? slot, T? value)

@@ -96,9 +96,9 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
             return;
         }
         luaEnv.AddLoader(CustomLoader);
-        // Modules come from the loader only: Lua's own searchers would try files and native
-        // libraries relative to the working directory.
-        luaEnv.DoString("package.path = '' package.cpath = ''", "=init");
+        // An endless loop in a script stops with an error instead of freezing the game.
+        float limit = Main.Instance.ScriptCallTimeLimit;
+        luaEnv.CallTimeLimit = float.IsFinite(limit) && limit > 0 ? TimeSpan.FromSeconds(limit) : TimeSpan.Zero;
         LuaHelperRawFunctions.Register(luaEnv);
     }
 
@@ -211,26 +211,35 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
     /// <summary>Same as <see cref="IOHelper.SafeReadAllBytes"/>.</summary>
     public static byte[]? SafeReadAllBytes(string inFile) => IOHelper.SafeReadAllBytes(inFile);
 
-    /// <summary>Hands a message to the scripts' "LogError"; dropped while the scripts have none.</summary>
+    /// <summary>Hands a message to the scripts' "LogError"; dropped while the scripts have none.
+    /// Never throws: a failing script function is logged with the message it was given.</summary>
     public static void LuaLogError(string msg) => Bridge(ref luaLogErrorAction, "LogError", msg);
 
-    /// <summary>Hands a message to the scripts' "LogWarning"; dropped while the scripts have none.</summary>
+    /// <summary>Hands a message to the scripts' "LogWarning"; dropped while the scripts have none.
+    /// Never throws: a failing script function is logged with the message it was given.</summary>
     public static void LuaLogWarning(string msg) => Bridge(ref luaLogWarningAction, "LogWarning", msg);
 
     private static void Bridge(ref Action<string>? cached, string global, string msg)
     {
-        if (cached is not null)
+        try
         {
-            cached(msg);
-            return;
+            if (cached is null)
+            {
+                LuaEnv? env = World.HasCurrent ? Instance.luaEnv : null;
+                if (env is null)
+                {
+                    return;
+                }
+                cached = env.GetGlobal<Action<string>>(global);
+            }
+            cached?.Invoke(msg);
         }
-        LuaEnv? env = World.HasCurrent ? Instance.luaEnv : null;
-        if (env is null)
+        catch (Exception e)
         {
-            return;
+            // The caller may itself be a script call: it goes on, and the message is not lost.
+            Log.Error($"Lua{global} err : {e.Message} (message: {msg})\n{e.StackTrace}");
+            ScriptErrors.Report(e);
         }
-        cached = env.GetGlobal<Action<string>>(global);
-        cached?.Invoke(msg);
     }
 
     /// <summary>Empties every framework slot that holds a script function.</summary>

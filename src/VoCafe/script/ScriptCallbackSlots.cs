@@ -12,6 +12,7 @@ internal static class ScriptCallbackSlots
     private static readonly Action[] Releases =
     [
         () => LuaCallback.Release(ref Main.onApplicationFocusHandle),
+        () => LuaCallback.Release(ref Main.OnBackHandler),
         () => LuaCallback.Release(ref AsseterByLua.LuaCallBack),
         LuaComponent.Release,
         UIGoTable.Release,

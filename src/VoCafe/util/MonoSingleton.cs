@@ -10,12 +10,12 @@ namespace EngineUtils;
 /// across scene loads and runs <see cref="Init"/>; any later one removes its own node at once.
 /// <para>Use <see cref="Init"/> as the creation hook (Awake is taken). Subclasses that override
 /// OnDestroy call the base so the registration clears; a destroyed instance is never handed out
-/// either way. The registration belongs to one world: a new world makes its own instance.</para>
+/// either way. The registration is a service of the instance's world: a new world makes its own
+/// instance, and a world keeps its own while another is current.</para>
 /// </summary>
 /// <typeparam name="T">The subclass itself.</typeparam>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
-    private static T? registered;
     private bool initialized;
 
     /// <summary>The one instance, found or created on demand.</summary>
@@ -24,22 +24,17 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
     /// <summary>True when an instance is registered in the current world; creates nothing.</summary>
     public static bool HasInstance => Registered is not null;
 
-    private static T? Registered
+    private static T? Registered => World.HasCurrent ? RegisteredIn(World.Current.Services) : null;
+
+    private static T? RegisteredIn(ServiceContainer services)
     {
-        get
+        T? r = services.Get<T>();
+        if (r is not null && r.IsDestroyed)
         {
-            T? r = registered;
-            if (r is null)
-            {
-                return null;
-            }
-            if (r.IsDestroyed)
-            {
-                registered = null;
-                return null;
-            }
-            return World.HasCurrent && ReferenceEquals(r.Node.World, World.Current) ? r : null;
+            services.Remove<T>();
+            return null;
         }
+        return r;
     }
 
     /// <summary>Does nothing: <c>X.Instance.Startup()</c> reads as "make sure X exists".</summary>
@@ -59,10 +54,7 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
         {
             EngineLog.Exception(e, $"Dispose of {typeof(T).Name}");
         }
-        if (ReferenceEquals(registered, this))
-        {
-            registered = null;
-        }
+        Unregister();
         if (!IsDestroyed)
         {
             DestroyImmediate(Node);
@@ -87,14 +79,14 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
             EngineLog.Error($"{GetType().Name} derives from MonoSingleton<{typeof(T).Name}>; it must name itself");
             return;
         }
-        T? current = Registered;
+        T? current = RegisteredIn(Node.World.Services);
         if (current is not null && !ReferenceEquals(current, self))
         {
             // Typically a scene that holds a copy was loaded again: the live one wins.
             DestroyImmediate(Node);
             return;
         }
-        registered = self;
+        Node.World.Services.Replace(self);
         DontDestroyOnLoad(this);
         if (!initialized)
         {
@@ -104,11 +96,14 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
     }
 
     /// <summary>Clears the registration when the registered instance goes away.</summary>
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unregister();
+
+    private void Unregister()
     {
-        if (ReferenceEquals(registered, this))
+        ServiceContainer services = Node.World.Services;
+        if (ReferenceEquals(services.Get<T>(), this))
         {
-            registered = null;
+            services.Remove<T>();
         }
     }
 
@@ -121,7 +116,7 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
             {
                 // An instance on an inactive node has not woken yet: it registers and runs Init
                 // when its node is switched on.
-                registered = found;
+                found.Node.World.Services.Replace(found);
                 return found;
             }
         }
@@ -133,7 +128,10 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
         var node = new Node(typeof(T).Name, CoreRoot.Get().Transform);
         var created = (T)node.AddComponent(typeof(T));
         // Awake registered it, unless "Core" was switched off and it is still asleep.
-        registered ??= created;
+        if (Registered is null)
+        {
+            node.World.Services.Replace(created);
+        }
         return created;
     }
 }

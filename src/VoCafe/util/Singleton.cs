@@ -4,30 +4,31 @@ using Crema.Diagnostics;
 namespace EngineUtils;
 
 /// <summary>
-/// A plain object that exists once, made on the first read of <see cref="Instance"/>, which runs
-/// <see cref="Init"/>. After <see cref="Dispose"/> the next read makes a fresh one. An instance
-/// made while one world was current is dropped (not disposed) when another world is current, so
-/// state never leaks from one world into the next. Main-thread only.
+/// A plain object that exists once per world, made on the first read of <see cref="Instance"/>,
+/// which runs <see cref="Init"/>. After <see cref="Dispose"/> the next read makes a fresh one. The
+/// instance is a service of the world that was current when it was made: another world makes its
+/// own, and disposing the world disposes it. Main-thread only.
 /// </summary>
 /// <typeparam name="T">The subclass itself.</typeparam>
-public abstract class Singleton<T> where T : Singleton<T>, new()
+public abstract class Singleton<T> : IDisposable where T : Singleton<T>, new()
 {
-    private static T? instance;
     private World? world;
 
-    /// <summary>The one instance, made on first use.</summary>
+    /// <summary>The current world's instance, made on first use.</summary>
+    /// <exception cref="InvalidOperationException">No world is running.</exception>
     public static T Instance
     {
         get
         {
-            T? current = instance;
-            if (current is not null && ReferenceEquals(current.world, CurrentWorld))
+            World current = World.Current;
+            T? existing = current.Services.Get<T>();
+            if (existing is not null)
             {
-                return current;
+                return existing;
             }
-            var created = new T { world = CurrentWorld };
+            var created = new T { world = current };
             // Registered before Init so Init may already reach Instance.
-            instance = created;
+            current.Services.Add(created);
             try
             {
                 created.Init();
@@ -41,9 +42,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     }
 
     /// <summary>True when an instance exists for the current world; creates nothing.</summary>
-    public static bool HasInstance => instance is not null && ReferenceEquals(instance.world, CurrentWorld);
-
-    private static World? CurrentWorld => World.HasCurrent ? World.Current : null;
+    public static bool HasInstance => World.HasCurrent && World.Current.Services.Get<T>() is not null;
 
     /// <summary>Runs once, when the instance is made.</summary>
     protected virtual void Init()
@@ -53,9 +52,10 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     /// <summary>Releases what the singleton holds and drops it; overrides call the base last.</summary>
     public virtual void Dispose()
     {
-        if (ReferenceEquals(instance, this))
+        if (world is not null && ReferenceEquals(world.Services.Get<T>(), this))
         {
-            instance = null;
+            world.Services.Remove<T>();
         }
+        GC.SuppressFinalize(this);
     }
 }

@@ -9,19 +9,17 @@ namespace EngineUtils;
 /// scene load destroys it, its components and the registry's entries together.
 /// <see cref="GetMonoDontDestroy{T}"/> puts it under the persistent root "Core" instead, so it
 /// outlives scene loads. Either way <see cref="ISington.SingtonInit"/> runs once, right after the
-/// component is made.
+/// component is made. The registry belongs to the current world: a new world starts empty.
 /// </summary>
 public sealed class SingtonMng : Behaviour
 {
     /// <summary>Name of the registry's node.</summary>
     public const string NodeName = "SingtonMng";
 
-    private static readonly Dictionary<Type, Behaviour> kept = new();
-    private static SingtonMng? current;
     private readonly Dictionary<Type, Behaviour> monos = new();
 
     /// <summary>Components registered for the current scene (the kept ones not counted).</summary>
-    public static int SceneCount => Live(current) is { } mng ? mng.monos.Count : 0;
+    public static int SceneCount => Live(SingtonMngState.Existing()?.Registry) is { } mng ? mng.monos.Count : 0;
 
     /// <summary>The component of type <typeparamref name="T"/>: a kept one when there is one,
     /// else this scene's, made on first use.</summary>
@@ -52,29 +50,32 @@ public sealed class SingtonMng : Behaviour
             return keptOne;
         }
         Transform core = CoreRoot.Get().Transform;
-        if (Live(current) is { } mng && mng.monos.Remove(typeof(T), out Behaviour? scenes) && !IsNull(scenes))
+        SingtonMngState state = SingtonMngState.OfCurrent();
+        if (Live(state.Registry) is { } mng && mng.monos.Remove(typeof(T), out Behaviour? scenes) && !IsNull(scenes))
         {
             scenes.Transform.SetParent(core, worldPositionStays: false);
-            kept[typeof(T)] = scenes;
+            state.Kept[typeof(T)] = scenes;
             return (T)scenes;
         }
         var node = new Node(typeof(T).Name, core);
         T made = node.AddComponent<T>();
-        kept[typeof(T)] = made;
+        state.Kept[typeof(T)] = made;
         RunInit(made);
         return made;
     }
 
     /// <summary>True when a component of <typeparamref name="T"/> is registered (kept or for this scene).</summary>
     public static bool Has<T>() where T : Behaviour, ISington, new() =>
-        TryGetKept(out T? _) || (Live(current) is { } mng && mng.monos.TryGetValue(typeof(T), out Behaviour? b) && !IsNull(b));
+        TryGetKept(out T? _) ||
+        (Live(SingtonMngState.Existing()?.Registry) is { } mng && mng.monos.TryGetValue(typeof(T), out Behaviour? b) && !IsNull(b));
 
-    /// <summary>Takes the first registry to wake as the current one.</summary>
+    /// <summary>Takes the first registry to wake as its world's one.</summary>
     protected override void Awake()
     {
-        if (Live(current) is null)
+        SingtonMngState state = Node.World.Services.GetOrAdd(static () => new SingtonMngState());
+        if (Live(state.Registry) is null)
         {
-            current = this;
+            state.Registry = this;
         }
     }
 
@@ -82,9 +83,9 @@ public sealed class SingtonMng : Behaviour
     protected override void OnDestroy()
     {
         monos.Clear();
-        if (ReferenceEquals(current, this))
+        if (Node.World.Services.Get<SingtonMngState>() is { } state && ReferenceEquals(state.Registry, this))
         {
-            current = null;
+            state.Registry = null;
         }
     }
 
@@ -92,33 +93,30 @@ public sealed class SingtonMng : Behaviour
     {
         get
         {
-            SingtonMng? mng = Live(current);
+            SingtonMngState state = SingtonMngState.OfCurrent();
+            SingtonMng? mng = Live(state.Registry);
             if (mng is null)
             {
                 mng = new Node(NodeName).AddComponent<SingtonMng>();
-                current = mng;
+                state.Registry = mng;
             }
             return mng;
         }
     }
 
-    private static SingtonMng? Live(SingtonMng? mng) =>
-        !IsNull(mng) && World.HasCurrent && ReferenceEquals(mng!.Node.World, World.Current) ? mng : null;
+    private static SingtonMng? Live(SingtonMng? mng) => IsNull(mng) ? null : mng;
 
     private static bool TryGetKept<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? found) where T : Behaviour
     {
         found = null;
-        if (!kept.TryGetValue(typeof(T), out Behaviour? b))
+        Dictionary<Type, Behaviour>? kept = SingtonMngState.Existing()?.Kept;
+        if (kept is null || !kept.TryGetValue(typeof(T), out Behaviour? b))
         {
             return false;
         }
         if (IsNull(b))
         {
             kept.Remove(typeof(T));
-            return false;
-        }
-        if (!World.HasCurrent || !ReferenceEquals(b.Node.World, World.Current))
-        {
             return false;
         }
         found = (T)b;

@@ -14,15 +14,9 @@ public sealed class StateMachineAndEventTests : IDisposable
     public StateMachineAndEventTests()
     {
         Log.Clear();
-        EventBus.Clear();
     }
 
-    public void Dispose()
-    {
-        SingletonSystem.Destroy();
-        EventBus.Clear();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private abstract class Recording : IStateNode
     {

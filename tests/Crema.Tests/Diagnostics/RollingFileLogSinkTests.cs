@@ -1,4 +1,5 @@
 using Crema.Diagnostics;
+using Crema.Hosting;
 using Crema.Storage;
 
 namespace Crema.Tests.Diagnostics;
@@ -7,8 +8,18 @@ public sealed class RollingFileLogSinkTests : IDisposable
 {
     private static readonly DateTime Stamp = new(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc);
     private readonly TempDataFolder data = new();
+    private readonly HeadlessHost host;
 
-    public void Dispose() => data.Dispose();
+    public RollingFileLogSinkTests()
+    {
+        host = data.Host();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        data.Dispose();
+    }
 
     private RollingFileLogSink Sink(long maxBytes = RollingFileLogSink.DefaultMaxBytes, int maxFiles = 5) =>
         new(null, "game.log", maxBytes, maxFiles, () => Stamp);
@@ -82,6 +93,33 @@ public sealed class RollingFileLogSinkTests : IDisposable
         string folder = UserDataPaths.LogsFolder;
         Assert.Equal(3, File.ReadAllLines(Path.Combine(folder, "game.1.log")).Length);
         Assert.EndsWith("line03", Assert.Single(File.ReadAllLines(Path.Combine(folder, "game.log"))), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(RollingFileLogSink.DefaultMaxBytes)]
+    [InlineData(2000L)]
+    public void Two_games_on_one_data_folder_keep_every_line_of_both(long maxBytes)
+    {
+        const int perGame = 300;
+        using (RollingFileLogSink first = Sink(maxBytes, maxFiles: 100))
+        using (RollingFileLogSink second = Sink(maxBytes, maxFiles: 100))
+        {
+            // Strictly alternating first, then at the same time.
+            for (int i = 0; i < perGame / 2; i++)
+            {
+                first.Write(LogSeverity.Info, $"a{i}");
+                second.Write(LogSeverity.Info, $"b{i}");
+            }
+            Parallel.Invoke(
+                () => Enumerable.Range(perGame / 2, perGame / 2).ToList().ForEach(i => first.Write(LogSeverity.Info, $"a{i}")),
+                () => Enumerable.Range(perGame / 2, perGame / 2).ToList().ForEach(i => second.Write(LogSeverity.Info, $"b{i}")));
+        }
+        string[] lines = Directory.GetFiles(UserDataPaths.LogsFolder).SelectMany(File.ReadAllLines).ToArray();
+        Assert.All(lines, l => Assert.Matches(@"^\S+Z \[Info\] [ab]\d+$", l));
+        string[] messages = lines.Select(l => l[(l.LastIndexOf(' ') + 1)..]).Order(StringComparer.Ordinal).ToArray();
+        string[] expected = Enumerable.Range(0, perGame).SelectMany(i => new[] { $"a{i}", $"b{i}" }).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(expected, messages);
+        Assert.All(Directory.GetFiles(UserDataPaths.LogsFolder), f => Assert.True(new FileInfo(f).Length <= maxBytes, f));
     }
 
     [Fact]

@@ -206,6 +206,40 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_file_still_applies_its_settings_and_says_changes_are_not_saved()
+    {
+        string folder = data.File("locked");
+        string path = Path.Combine(folder, KeyValueStore.DefaultFileName);
+        using (var store = new KeyValueStore(path))
+        {
+            store.SetInt("music", 3);
+            store.SetString("name", "Latte");
+        }
+        using (ReadOnlyFolder? locked = ReadOnlyFolder.TryMake(folder, out string why))
+        {
+            if (locked is null)
+            {
+                Assert.Skip(why);
+            }
+            using var store = new KeyValueStore(path);
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(3, store.GetInt("music"));
+            Assert.Equal("Latte", store.GetString("name"));
+            // A change holds for this run.
+            store.SetInt("music", 7);
+            Assert.Equal(7, store.GetInt("music"));
+            Assert.Contains($"Preferences file '{path}' is read-only", Assert.Single(log.Of(LogSeverity.Warning)), StringComparison.Ordinal);
+            Assert.Contains("changes will not be saved", log.Of(LogSeverity.Warning)[0], StringComparison.Ordinal);
+            Assert.Empty(log.Of(LogSeverity.Error));
+        }
+        using (var reopened = new KeyValueStore(path))
+        {
+            Assert.False(reopened.IsReadOnly);
+            Assert.Equal(3, reopened.GetInt("music"));
+        }
+    }
+
+    [Fact]
     public void Null_keys_are_refused()
     {
         using var store = new KeyValueStore(DbPath);
@@ -217,7 +251,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void Prefs_opens_the_default_file_once_per_world_and_the_world_closes_it()
     {
-        using (var host = new HeadlessHost())
+        using (HeadlessHost host = data.Host())
         {
             Prefs.SetInt("music", 3);
             Assert.Same(Prefs.Store, host.World.GetService<KeyValueStore>());
@@ -225,7 +259,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
         // The world closed the store: the write-ahead log was folded into the file.
         Assert.False(File.Exists(DbPath + "-wal"));
-        using (new HeadlessHost())
+        using (data.Host())
         {
             Assert.Equal(3, Prefs.GetInt("music"));
         }

@@ -6,13 +6,13 @@ public sealed class UserDataPathsTests : IDisposable
 {
     private readonly string? savedData = Environment.GetEnvironmentVariable(UserDataPaths.EnvironmentVariable);
     private readonly string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-    private readonly string? savedOverride = UserDataPaths.Override;
+    private readonly World world = new();
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable(UserDataPaths.EnvironmentVariable, savedData);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
-        UserDataPaths.Override = savedOverride;
+        world.Dispose();
     }
 
     [Theory]
@@ -32,5 +32,23 @@ public sealed class UserDataPathsTests : IDisposable
 
         Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), UserDataPaths.DataFolder);
         Assert.Equal(Path.Combine(UserDataPaths.DataFolder, "logs"), UserDataPaths.LogsFolder);
+    }
+
+    [Fact]
+    public void The_override_belongs_to_its_world_and_needs_one()
+    {
+        UserDataPaths.Override = "/tmp/first-world";
+        Assert.Equal("/tmp/first-world", UserDataPaths.DataFolder);
+        using (new World())
+        {
+            Assert.Null(UserDataPaths.Override);
+        }
+        world.MakeCurrent();
+        Assert.Equal("/tmp/first-world", UserDataPaths.Override);
+        world.Dispose();
+
+        Assert.Null(UserDataPaths.Override);
+        UserDataPaths.Override = null;
+        Assert.Throws<InvalidOperationException>(() => UserDataPaths.Override = "/tmp/no-world");
     }
 }

@@ -127,6 +127,36 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void Tab_moves_the_selection_through_interactable_selectables_in_hierarchy_order_and_shift_tab_back()
+    {
+        using var ui = new UiScene();
+        Node panel = ui.NewNode("Panel");
+        UiScene.Place(panel, 0, 0, 800, 600);
+        Button second = ui.AddButton("Second", 10, 200, 100, 50, panel.Transform);
+        Button first = ui.AddButton("First", 10, 100, 100, 50, panel.Transform);
+        first.Transform.SetSiblingIndex(0);
+        Button off = ui.AddButton("Off", 10, 300, 100, 50, panel.Transform);
+        off.Interactable = false;
+        Button last = ui.AddButton("Last", 10, 400, 100, 50);
+        ui.Step();
+
+        var seen = new List<string?>();
+        foreach (bool shift in new[] { false, false, false, false, true, true })
+        {
+            ui.Input.Inject(s =>
+            {
+                s.SetKey(Key.LeftShift, shift);
+                s.SetKey(Key.Tab, true);
+            });
+            ui.Input.Inject(s => s.SetKey(Key.Tab, false));
+            ui.Settle();
+            seen.Add(ui.Events.CurrentSelected?.Name);
+        }
+
+        Assert.Equal(["First", "Second", "Last", "First", "Last", "Second"], seen);
+    }
+
+    [Fact]
     public void Execute_hierarchy_re_sends_events_and_a_failing_handler_is_logged_without_stopping_the_rest()
     {
         using var ui = new UiScene();

@@ -16,7 +16,6 @@ namespace VoCafe.IntegrationTests.net;
 public sealed class TitleScreenServerTests : IAsyncDisposable
 {
     private readonly string prefs = Directory.CreateTempSubdirectory("vocafe-title-server-").FullName;
-    private readonly string? previousDataFolder = UserDataPaths.Override;
     private HeadlessHost? host;
     private GameServer.GameServer? server;
 
@@ -26,9 +25,8 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
     private void Boot(string address)
     {
         string content = GameBoot.FindContentFolder()!;
-        UserDataPaths.Override = prefs;
-        PkAsseter.Release();
         host = new HeadlessHost();
+        UserDataPaths.Override = prefs;
         host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
         host.World.SetService(new ApplicationInfo { DataPath = content, IsDevelopment = true });
         GameBoot.Start(host.World, GameBoot.PrepareFirstScene([new("GameServerAddress", address)], Path.Combine(content, "Scenes")));
@@ -115,13 +113,11 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         NetManager.ReleaseCallbacks();
-        PkAsseter.Release();
         host?.Dispose();
         if (server is not null)
         {
             await server.DisposeAsync();
         }
-        UserDataPaths.Override = previousDataFolder;
         try
         {
             Directory.Delete(prefs, true);

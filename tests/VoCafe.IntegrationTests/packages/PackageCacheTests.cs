@@ -1,6 +1,7 @@
 using Crema;
 using Crema.Packages;
 using VoCafe.ContentServer;
+using VoCafe.Testing;
 
 namespace VoCafe.IntegrationTests.packages;
 
@@ -14,6 +15,28 @@ public sealed class PackageCacheTests : IDisposable
     public void Dispose() => ws.Dispose();
 
     private static string Text(AssetHandle h) => Assert.IsType<TextAsset>(h.AssetObject, exactMatch: true).Text;
+
+    [Fact]
+    public async Task A_version_file_that_cannot_be_saved_fails_the_manifest_update_instead_of_never_finishing()
+    {
+        ws.WriteSampleContent("v1");
+        ws.Build(offline: true);
+        ContentPackage package = await ws.StartAsync(ws.HostOptions(new Uri("http://127.0.0.1:9/")));
+        using ReadOnlyFolder? locked = ReadOnlyFolder.TryMake(ws.SandboxRoot, out string why);
+        if (locked is null)
+        {
+            // A permission of the machine, not a program CI installs: skipped (with the reason) even in CI.
+            Assert.Skip(why);
+        }
+
+        // The version the game already runs on: nothing to fetch, only the version file to save.
+        ManifestUpdate update = package.UpdateManifestAsync("1");
+        await ws.RunUntil(update, 5);
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("the version file cannot be saved", update.Error, StringComparison.Ordinal);
+        Assert.Equal("1", package.CurrentVersion);
+    }
 
     [Fact]
     public async Task A_failed_update_leaves_the_game_on_the_last_good_version_until_every_file_verified()

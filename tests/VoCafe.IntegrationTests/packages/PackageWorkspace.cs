@@ -17,15 +17,16 @@ public sealed class PackageWorkspace : IDisposable
 {
     public const string GameVersionFolder = "CDN/PC/1.0.0";
 
-    public PackageWorkspace()
+    /// <summary>Creates the workspace; package file work runs on <paramref name="workRunner"/>
+    /// (inline when null, the thread pool as in the window when a test asks for it).</summary>
+    public PackageWorkspace(IWorkRunner? workRunner = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "vocafe-pkg-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Content);
         Directory.CreateDirectory(ServerRoot);
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Trust.AddPublicKey(Key.ExportSubjectPublicKeyInfoPem());
-        Host = new HeadlessHost();
-        PackageSystem.Destroy();
+        Host = new HeadlessHost(workRunner: workRunner);
         PackageSystem.Initialize(Host.World);
     }
 
@@ -154,7 +155,6 @@ public sealed class PackageWorkspace : IDisposable
 
     public void Dispose()
     {
-        PackageSystem.Destroy();
         Host.Dispose();
         Key.Dispose();
         try

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using VoCafe.Testing;
 
 namespace VoCafe.IntegrationTests.packages;
 
@@ -21,26 +21,10 @@ public sealed class SmallDisk : IDisposable
             why = "tmpfs mounts need Linux";
             return null;
         }
-        (int code, string output) = Run("mount", "-t", "tmpfs", "-o", $"size={megabytes}m", "tmpfs", folder);
+        (int code, string output) = Command.Run("mount", "-t", "tmpfs", "-o", $"size={megabytes}m", "tmpfs", folder);
         why = code == 0 ? string.Empty : $"cannot mount a {megabytes} MB tmpfs ({output.Trim()})";
         return code == 0 ? new SmallDisk(folder) : null;
     }
 
-    private static (int Code, string Output) Run(string program, params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(program, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            using Process p = Process.Start(start)!;
-            string output = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
-        }
-    }
-
-    public void Dispose() => Run("umount", Folder);
+    public void Dispose() => Command.Run("umount", Folder);
 }

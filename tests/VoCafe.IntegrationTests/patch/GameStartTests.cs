@@ -23,16 +23,11 @@ public sealed class GameStartTests : PatchTestBase
         PatchServers.Break(ws, server, build.Manifest.FindAsset("Assets/Resources/LuaScriptsByte/cafe/orders")!.Bundle!, "missing");
         bool failureLoggedFirst = false;
         void OnStarted() => failureLoggedFirst = game.Logged("ab包中不存在该脚本：Assets/Resources/LuaScriptsByte/cafe/orders");
-        GameCoreManager.ServicesStarted += OnStarted;
-        try
-        {
-            game.Start(ELoadType.WeChatBundle);
-            game.RunUntilStarted();
-        }
-        finally
-        {
-            GameCoreManager.ServicesStarted -= OnStarted;
-        }
+        game.Start(ELoadType.WeChatBundle);
+        var options = new GameCoreOptions();
+        options.ServicesStarted += OnStarted;
+        game.Host.World.Services.Add(options);
+        game.RunUntilStarted();
 
         Assert.Equal(1, game.Started);
         Assert.True(failureLoggedFirst, "the services started only after the third script completed");

@@ -1,4 +1,6 @@
 using Crema.Packages;
+using Engine.Runtime;
+using VoCafe.Testing;
 using Vo;
 using VoCafe.IntegrationTests.packages;
 
@@ -102,5 +104,109 @@ public sealed class PatchRetryTests : PatchTestBase
         Assert.Equal(1, game.Started);
         Assert.True(game.Logged("UserTryDownloadWebFiles answers FsmDownloadFiles, but the update is in FsmCreateDownloader; ignored"));
         Assert.Empty(game.VisibleBoxes());
+    }
+    /// <summary>The host loader on a disk whose shipped files cannot be read the first time (a card still mounting).</summary>
+    private sealed class FirstStartFailsLoader : PkAssetLoaderBase
+    {
+        private readonly PkAssetHostLoader host = new();
+
+        public int Attempts { get; private set; }
+
+        public override PackageOptions CreateInitParams() =>
+            ++Attempts == 1 ? throw new IOException("the shipped files are not readable yet") : host.CreateInitParams();
+    }
+
+    [Fact]
+    public async Task A_package_that_did_not_start_is_started_again_when_the_player_retries()
+    {
+        await using ITestServer server = await ServeVersion2("dev");
+        var loader = new FirstStartFailsLoader();
+        game.Start();
+        game.Host.World.Services.Add(new GameCoreOptions { LoaderFactory = mode => mode == ELoadType.HostBundle ? loader : null });
+        PatchWindow.MessageBox box = game.WaitForBox("Failed to initialize package !");
+        Assert.True(game.Logged("the shipped files are not readable yet"));
+
+        game.ConfirmWithSubmit(box);
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntilStarted();
+
+        Assert.Equal(2, loader.Attempts);
+        Assert.Equal("2", game.Package.CurrentVersion);
+        Assert.True(game.Logged("GameMain started from v2"));
+        Assert.Equal(["FsmPatchPrepare --> FsmInitialize", "FsmInitialize --> FsmPatchPrepare", "FsmPatchPrepare --> FsmUpdateVersion"], game.StateChanges.Take(3));
+    }
+
+    /// <summary>A data folder on a 4 MB disk that a filler file has filled; removing the filler makes room.</summary>
+    private sealed class FullDisk(SmallDisk disk) : IDisposable
+    {
+        private string Filler => Path.Combine(disk.Folder, "filler.bin");
+
+        public static FullDisk? TryMake(string folder, out string why)
+        {
+            SmallDisk? disk = SmallDisk.TryMount(folder, 4, out why);
+            if (disk is null)
+            {
+                return null;
+            }
+            var full = new FullDisk(disk);
+            using var filler = new FileStream(full.Filler, FileMode.Create);
+            try
+            {
+                while (true)
+                {
+                    filler.Write(new byte[64 * 1024]);
+                    filler.Flush();
+                }
+            }
+            catch (IOException)
+            {
+                // Full.
+            }
+            return full;
+        }
+
+        public void MakeRoom() => File.Delete(Filler);
+
+        public void Dispose() => disk.Dispose();
+    }
+
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("full")]
+    public async Task A_data_folder_that_takes_no_writes_shows_the_box_of_the_step_it_stops_and_the_retry_goes_on_once_it_does(string how)
+    {
+        await using ITestServer server = await ServeVersion2("dev");
+        string folder = Path.Combine(ws.Root, "userdata");
+        string why = string.Empty;
+        ReadOnlyFolder? locked = how == "read-only" ? ReadOnlyFolder.TryMake(folder, out why) : null;
+        FullDisk? full = how == "full" ? FullDisk.TryMake(folder, out why) : null;
+        if (locked is null && full is null)
+        {
+            // A permission of the machine, not a program CI installs: skipped (with the reason) even in CI.
+            Assert.Skip(why);
+        }
+        try
+        {
+            game.Start();
+            PatchWindow.MessageBox box = game.WaitForBox(PatchWindow.VersionErrorMessage);
+            Assert.Equal(typeof(FsmUpdateVersion), game.Patch.Machine!.CurrentNodeType);
+            Assert.True(game.Logged("FsmUpdateVersion: the update step failed"), "the log names the step and the fault");
+            locked?.Dispose();
+            full?.MakeRoom();
+
+            game.ConfirmWithSubmit(box);
+            game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+            game.RunUntilStarted();
+
+            Assert.Equal("2", game.Package.CurrentVersion);
+            Assert.Equal(2, game.Entered<FsmUpdateVersion>());
+        }
+        finally
+        {
+            // The game lets go of its files in the folder before the disk goes.
+            game.Dispose();
+            locked?.Dispose();
+            full?.Dispose();
+        }
     }
 }

@@ -56,12 +56,7 @@ public sealed class PatchVersionTests : PatchTestBase
     [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]
     public async Task The_server_version_is_saved_before_the_manifest_so_a_failed_update_still_reports_it_next_start(string kind)
     {
-        PatchServers.WriteScripts(ws, "v1");
-        ws.Build(offline: true);
-        PatchServers.WriteScripts(ws, "v2");
-        ws.Build();
-        await using ITestServer server = await PatchServers.Serve(ws, kind);
-        game.PatchPath = PatchServers.PatchPath(server);
+        await using ITestServer server = await ServeVersion2(kind);
         Action heal = PatchServers.Break(ws, server, "PackageManifest_DefaultPackage_2.manifest", "missing");
 
         game.Start();
@@ -79,6 +74,34 @@ public sealed class PatchVersionTests : PatchTestBase
         game.ConfirmWithSubmit(game.VisibleBoxes().Single());
         game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
         game.RunUntilStarted();
+        Assert.Equal("2", game.Package.CurrentVersion);
+        Assert.True(game.Logged("GameMain started from v2"));
+    }
+    [Theory]
+    [MemberData(nameof(PatchServers.Kinds), MemberType = typeof(PatchServers))]
+    public async Task A_version_the_server_named_but_never_delivered_does_not_count_as_installed(string kind)
+    {
+        await using ITestServer server = await ServeVersion2(kind);
+        game.CheckServerVersion = true;
+        string versionFile = ws.ServerFile("PackageManifest_DefaultPackage.version");
+        string published = File.ReadAllText(versionFile);
+        // A bad server answer: a version with no manifest behind it.
+        File.WriteAllText(versionFile, "999");
+
+        game.Start();
+        game.WaitForBox(PatchWindow.VersionErrorMessage);
+        Assert.Equal("999", File.ReadAllText(game.Package.CachedVersionFilePath!).Trim());
+
+        // The server is mended; the next start updates to what it really offers.
+        File.WriteAllText(versionFile, published);
+        game.Start();
+        game.RunUntil(() => game.Started > 0 || (AppStartUp.Instance.PatchWindow is not null && game.VisibleBoxes().Length > 0), "the download question");
+        Assert.True(game.Started == 0, "the game started on the shipped version without updating");
+        game.ConfirmWithSubmit(game.WaitForBox(string.Format(PatchWindow.PatchMessage, "0.1")));
+        game.RunUntilStarted();
+
+        Assert.Equal("当前版本号：999", game.WindowText("UIWindow/curVersion"));
+        Assert.Equal("2", game.Patch.PackageVersion);
         Assert.Equal("2", game.Package.CurrentVersion);
         Assert.True(game.Logged("GameMain started from v2"));
     }

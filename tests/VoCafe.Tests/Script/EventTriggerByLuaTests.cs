@@ -48,6 +48,18 @@ public sealed class EventTriggerByLuaTests : IDisposable
     }
 
     [Fact]
+    public void A_script_adds_its_own_listeners()
+    {
+        s.Env.Set("Target", target);
+
+        s.Env.DoString("local E = CS.Vo.EventTriggerByLua E.AddTriggersListener(3, Target, 4) E.AddTriggersListener(4, Target, 2)");
+        s.Host.Input.Click(new Vector2(150, 125));
+        s.Frames(3);
+
+        Assert.Equal("4:2:150:125:true 3:4:150:125:true", Got);
+    }
+
+    [Fact]
     public void Kinds_without_pointer_data_never_reach_the_scripts()
     {
         EventTriggerByLua.AddTriggersListener(1, target, (int)EventTriggerType.Submit);

@@ -24,9 +24,8 @@ internal sealed class GameWorld : IDisposable
         Content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("content/ not found above the test binaries");
         ownsPrefs = prefsFolder is null;
         PrefsFolder = prefsFolder ?? Directory.CreateTempSubdirectory("vocafe-prefs-").FullName;
-        UserDataPaths.Override = PrefsFolder;
-        PkAsseter.Release();
         Host = new HeadlessHost();
+        UserDataPaths.Override = PrefsFolder;
         Host.World.SetService(new ResourceStore(Host.World, Path.Combine(Content, "Resources")));
         Host.World.SetService(new ApplicationInfo { DataPath = dataPath ?? Content, IsDevelopment = true });
         Log = new LogCapture();
@@ -90,8 +89,6 @@ internal sealed class GameWorld : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        PkAsseter.Release();
-        UserDataPaths.Override = null;
         if (ownsPrefs)
         {
             DeleteFolder(PrefsFolder);

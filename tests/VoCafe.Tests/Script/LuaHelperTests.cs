@@ -4,6 +4,7 @@ using System.Text;
 using Crema;
 using Crema.EventSystems;
 using EngineUtils;
+using VoCafe.Script.Binding;
 
 namespace VoCafe.Tests.Script;
 
@@ -44,7 +45,8 @@ public sealed class LuaHelperTests
     public void The_raw_functions_stand_in_for_the_class_members_and_survive_a_restart()
     {
         using var s = new ScriptHost();
-        Assert.Equal(true, s.Eval("debug.getinfo(CS.EngineUtils.LuaHelper.BitAND, 'S').what == 'C'"));
+        // A raw function is a plain Lua function; bridged members are userdata.
+        Assert.Equal("function", s.Eval("type(CS.EngineUtils.LuaHelper.BitAND)"));
         s.Lume.Restart();
         Assert.Equal(4L, s.Eval("CS.EngineUtils.LuaHelper.BitAND(6, 12)"));
         double r = (double)s.Eval("CS.EngineUtils.LuaHelper.RandomFloat(2, 3)")!;
@@ -53,6 +55,85 @@ public sealed class LuaHelperTests
         Assert.InRange(ms, LuaHelper.GetMillisecond() - 60_000, LuaHelper.GetMillisecond() + 1);
         // Members without a raw stand-in still go through the bridge.
         Assert.Equal("a/b", s.Eval("CS.EngineUtils.LuaHelper.UrlPathCombine('a', 'b')"));
+    }
+
+    [Theory]
+    [InlineData("BitAND(nil, 3)", "bad argument #1 to 'BitAND' (number expected, got nil)")]
+    [InlineData("BitAND(3)", "bad argument #2 to 'BitAND' (number expected, got no value)")]
+    [InlineData("BitOR('x', 1)", "bad argument #1 to 'BitOR' (number expected, got string)")]
+    [InlineData("BitXOR(1, {})", "bad argument #2 to 'BitXOR' (number expected, got table)")]
+    [InlineData("BitSHL(1.5, 1)", "bad argument #1 to 'BitSHL' (number has no integer representation)")]
+    [InlineData("BitSHR(8, true)", "bad argument #2 to 'BitSHR' (number expected, got boolean)")]
+    [InlineData("BitNOT()", "bad argument #1 to 'BitNOT' (number expected, got no value)")]
+    [InlineData("RandomFloat(1, nil)", "bad argument #2 to 'RandomFloat' (number expected, got nil)")]
+    public void A_raw_numeric_helper_given_a_wrong_argument_raises_a_Lua_error_at_the_call(string call, string message)
+    {
+        using var s = new ScriptHost();
+
+        LuaException e = Assert.Throws<LuaException>(() => s.Env.DoString("local L = CS.EngineUtils.LuaHelper\nlocal r = L." + call + " return r"));
+
+        Assert.Equal("[string \"chunk\"]:2: " + message, e.Message);
+        Assert.Equal([false, true], s.Env.DoString($"local L = CS.EngineUtils.LuaHelper local ok, e = pcall(function() return L.{call} end) return ok, e:find('bad argument', 1, true) ~= nil"));
+    }
+
+    [Theory]
+    [InlineData("BitAND('6', 3)", 2L)]
+    [InlineData("BitAND(6.0, 3)", 2L)]
+    [InlineData("BitAND(0xFFFFFFFF, 0x0F)", 15L)]
+    [InlineData("BitOR(0x80000000, 0)", (long)int.MinValue)]
+    [InlineData("BitNOT(-1, 'ignored')", 0L)]
+    public void Raw_numeric_helpers_take_numbers_as_Lua_takes_integer_arguments(string call, long expected)
+    {
+        using var s = new ScriptHost();
+
+        Assert.Equal(expected, s.Eval("CS.EngineUtils.LuaHelper." + call));
+    }
+
+    public static TheoryData<string, object?[]> ScriptCalls => new()
+    {
+        { "return L.UrlPathCombine('http://h/', '/CDN'), L.PathCombine('save', 'a.json'), L.GetPathFileName('save/a.json')", ["http://h/CDN", "save/a.json", "a.json"] },
+        { "return L.ConvertUnicodeToString(0x4E2D) == '中\0', L.LuaToString(9007199254740993)", [true, "9007199254740993"] },
+        { "return L.EscapeURL('a b!'), L.UnEscapeURL('a+b%21')", ["a+b%21", "a b!"] },
+        { "return L.ToBase64String('foobar'), L.FromBase64String('Zm9vYmFy')", ["Zm9vYmFy", "foobar"] },
+        { "return L.RectContains(0, 0, 10, 10, CS.Crema.Vector2(10, 5)), L.RectContains(0, 0, 10, 10, CS.Crema.Vector2(0, 0))", [false, true] },
+        { "return L.LineRectIntersection(CS.Crema.Vector2(5, 5), CS.Crema.Vector2(15, 5), CS.Crema.Rect(0, 0, 10, 10))", [true] },
+        { "local ok, p = L.SegmentsInterPoint(CS.Crema.Vector2(0, 0), CS.Crema.Vector2(2, 2), CS.Crema.Vector2(0, 2), CS.Crema.Vector2(2, 0)) return ok, p.x, p.y", [true, 1.0, 1.0] },
+        { "return (L.SegmentsInterPoint(CS.Crema.Vector2(0, 0), CS.Crema.Vector2(1, 1), CS.Crema.Vector2(1, 1), CS.Crema.Vector2(2, 0)))", [false] },
+        { "return L.Cross(CS.Crema.Vector2(1, 2), CS.Crema.Vector2(3, 4))", [-2.0] },
+        { "L.isSimualteWeakNet = true local v = L.isSimualteWeakNet L.isSimualteWeakNet = false return v", [true] },
+        { "L.CloseInput() local closed = L.IsInputClosed L.OpenInput() return closed, L.IsInputClosed", [true, false] },
+        { "L.MarkReStart() return L.IsReStartMarked", [true] },
+        { "L.DebugTime('from a script') return type(L.GetMillisecond()), L.GetClipBoardString()", ["number", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptCalls))]
+    public void Scripts_call_every_helper(string chunk, object?[] expected)
+    {
+        using var s = new ScriptHost();
+
+        Assert.Equal(expected, s.Env.DoString("local L = CS.EngineUtils.LuaHelper " + chunk));
+    }
+
+    [Fact]
+    public void Scripts_check_and_delete_files()
+    {
+        using var s = new ScriptHost();
+        string folder = Directory.CreateTempSubdirectory("vocafe-lua-files-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "a.txt");
+            File.WriteAllText(file, "x");
+            s.Env.Set("Folder", folder);
+            s.Env.Set("File", file);
+
+            Assert.Equal([true, true, true, false, true], s.Env.DoString(
+                "local L = CS.EngineUtils.LuaHelper return L.DirectoryExists(Folder), L.FileExists(File), L.FileDelete(File), L.FileExists(File), L.FileDelete(File)"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]
@@ -96,10 +177,16 @@ public sealed class LuaHelperTests
     [Theory]
     [InlineData("a b&c=d", "a+b%26c%3Dd")]
     [InlineData("拿铁", "%E6%8B%BF%E9%93%81")]
-    public void Url_escaping_is_form_style_and_round_trips(string url, string escaped)
+    [InlineData("hi!(x)*~'", "hi%21%28x%29*%7E%27")]
+    [InlineData("a-b_c.d", "a-b_c.d")]
+    public void Url_escaping_is_the_web_form_escaping_and_round_trips(string url, string escaped)
     {
         Assert.Equal(escaped, LuaHelper.EscapeURL(url));
         Assert.Equal(url, LuaHelper.UnEscapeURL(escaped));
+        // A value a script escapes is what a form with that field sends.
+        var form = new Crema.Web.WebForm();
+        form.AddField("v", url);
+        Assert.Equal("v=" + escaped, Encoding.ASCII.GetString(form.Encode(out _)));
     }
 
     [Theory]

@@ -64,7 +64,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void PrecompiledChunk_Loads()
+    public void PrecompiledChunk_IsRefused()
     {
         using (var compiler = new LuaEnv())
         {
@@ -72,8 +72,10 @@ public sealed class LuaLoaderTests : IDisposable
             modules["answer"] = compiler.Get<byte[]>("Dump")!;
         }
 
+        // The packages ship sources; bytecode could break the interpreter's memory safety.
         Assert.Equal(0x1B, modules["answer"][0]);
-        Assert.Equal([42L], env.DoString("return require('answer').answer"));
+        LuaException e = Assert.Throws<LuaException>(() => env.DoString("return require('answer').answer"));
+        Assert.Contains("attempt to load a binary chunk", e.Message);
     }
 
     [Fact]

@@ -32,8 +32,8 @@ public sealed class LuaRootTableTests : IDisposable
     [InlineData("return CS.Crema.Node ~= nil and CS.Crema.Rendering.DrawQuad ~= nil", true)]
     [InlineData("return CS.VoCafe.Nothing == nil and CS.Nowhere == nil", true)]
     [InlineData($"return tostring({Probe})", "class VoCafe.Tests.Script.ScriptProbe")]
-    [InlineData($"return typeof({Probe}).Name", "ScriptProbe")]
-    [InlineData($"return binding.typeof({Probe}(1)).Name", "ScriptProbe")]
+    [InlineData($"return typeof({Probe})", typeof(ScriptProbe))]
+    [InlineData($"return binding.typeof({Probe}(1))", typeof(ScriptProbe))]
     [InlineData("return cast(2, CS.VoCafe.Tests.Script.ScriptMood) == CS.VoCafe.Tests.Script.ScriptMood.Busy", true)]
     [InlineData("return cast('Calm', CS.VoCafe.Tests.Script.ScriptMood) == CS.VoCafe.Tests.Script.ScriptMood.Calm", true)]
     [InlineData("return cast(3.9, CS.System.Int32)", 3L)]
@@ -100,14 +100,14 @@ public sealed class LuaRootTableTests : IDisposable
             local co = coroutine.create(function(a)
                 local x = {{Probe}}.Greet(a)
                 local y = coroutine.yield(binding.isnull(nil))
-                return x, typeof({{Probe}}).Name, y
+                return x, typeof({{Probe}}), y
             end)
             local _, first = coroutine.resume(co, 'co')
             local _, x, name, y = coroutine.resume(co, 7)
             return first, x, name, y
             """);
 
-        Assert.Equal([true, "hello co", "ScriptProbe", 7L], r);
+        Assert.Equal([true, "hello co", typeof(ScriptProbe), 7L], r);
     }
 
     private static string Quote(string s) => "'" + s + "'";

@@ -60,8 +60,53 @@ public sealed class LuaUpdaterTests
         s.Frames(3);
 
         Assert.Equal(3L, s.Eval("Calls"));
-        Assert.Equal(3, s.Errors.Count(l => l.StartsWith("luaUpdate err : ", StringComparison.Ordinal) && l.Contains("tick broke") && l.Contains("\nstack traceback:")));
-        Assert.Equal(3, s.Errors.Count(l => l.StartsWith("luaLateUpdate err : ", StringComparison.Ordinal) && l.Contains("late broke")));
+        // The same error again within five seconds is counted, not logged again.
+        Assert.Equal(1, s.Errors.Count(l => l.StartsWith("luaUpdate err : ", StringComparison.Ordinal) && l.Contains("tick broke") && l.Contains("\nstack traceback:")));
+        Assert.Equal(1, s.Errors.Count(l => l.StartsWith("luaLateUpdate err : ", StringComparison.Ordinal) && l.Contains("late broke")));
+    }
+
+    [Fact]
+    public void An_error_repeating_every_frame_is_logged_once_then_counted_and_the_overlay_shows_the_count()
+    {
+        using var s = new ScriptHost();
+        s.Env.DoString("""
+            Broken = 'no milk'
+            function Update() if Broken then error(Broken) end end
+            """);
+        new Node("Updater").AddComponent<LuaUpdater>().OnInit(s.Env);
+
+        s.Frames(300);
+
+        string[] lines = UpdateErrors(s);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("no milk\nstack traceback:", lines[0]);
+        int first = RepeatCount(lines[1]);
+        Assert.InRange(first, 149, 151);
+        ScriptErrorOverlay overlay = ScriptErrorOverlay.Current!;
+        Assert.Equal(300, overlay.RepeatCount);
+        Assert.Contains("no milk  (×300)", overlay.ShownText);
+
+        // The script recovers: what was still counted is written once its five seconds are up.
+        s.Env.DoString("Broken = nil");
+        s.Frames(160);
+        lines = UpdateErrors(s);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(299, first + RepeatCount(lines[2]));
+
+        // Another error is news: logged in full at once.
+        s.Env.DoString("Broken = 'no beans'");
+        s.Frames(1);
+        Assert.Contains("no beans\nstack traceback:", UpdateErrors(s)[^1]);
+    }
+
+    private static string[] UpdateErrors(ScriptHost s) =>
+        s.Errors.Where(l => l.StartsWith("luaUpdate err : ", StringComparison.Ordinal)).ToArray();
+
+    private static int RepeatCount(string line)
+    {
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(line, @"no milk … repeated (\d+) times in the last 5 s$");
+        Assert.True(m.Success, line);
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

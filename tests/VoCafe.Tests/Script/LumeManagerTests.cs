@@ -29,8 +29,8 @@ public sealed class LumeManagerTests
     public void The_chunk_of_a_packaged_module_is_named_by_its_path()
     {
         using var s = new ScriptHost(Vo.ELoadType.OfflineBundle);
-        s.Packaged("a/b/c", "return debug.getinfo(1, 'S').source");
-        Assert.Equal("@a/b/c", s.Eval("require('a.b.c')"));
+        s.Packaged("a/b/c", "return debug.traceback('', 1)");
+        Assert.Contains("a/b/c:1: in main chunk", (string)s.Eval("require('a.b.c')")!);
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class LumeManagerTests
         Assert.Contains("CS", Keys(s, "_G"));
         Assert.Contains("binding", Keys(s, "_G"));
         Assert.Equal(
-            new[] { "_G", "coroutine", "debug", "io", "math", "os", "package", "string", "table", "utf8" },
+            new[] { "_G", "coroutine", "debug", "math", "os", "package", "string", "table", "utf8" },
             Keys(s, "package.loaded").Order());
         Assert.Empty(s.Lume.assetsLuaCaching);
         Assert.Null(LuaUpdater.luaUpdate);
@@ -259,5 +259,49 @@ public sealed class LumeManagerTests
         {
             ScriptProbe.Reset();
         }
+    }
+
+    [Theory]
+    [InlineData("LogWarning")]
+    [InlineData("LogError")]
+    public void A_failing_script_log_function_is_logged_with_the_message_and_never_throws_into_the_caller(string global)
+    {
+        using var s = new ScriptHost();
+        s.Env.DoString($"function {global}(m) error('the log is broken') end");
+
+        // The framework warns through the bridge while a script call is running.
+        object?[] r = s.Env.DoString("""
+            local sleeping = CS.Crema.Node('Sleeping')
+            sleeping:SetActive(false)
+            local b = CS.Vo.LuaBehaviour.AddLuaBehaviour(sleeping, 'Cup')
+            return b ~= nil, b.className
+            """);
+        Action log = global == "LogWarning" ? () => LumeManager.LuaLogWarning("careful") : () => LumeManager.LuaLogError("加载路径有误:x");
+        log();
+        log();
+
+        Assert.Equal([true, "Cup"], r);
+        string[] failures = s.Errors.Where(l => l.StartsWith($"Lua{global} err : ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(global == "LogWarning" ? 3 : 2, failures.Length);
+        Assert.All(failures, l => Assert.Contains("the log is broken", l));
+        Assert.All(failures, l => Assert.Contains("stack traceback:", l));
+        Assert.Contains(failures, l => l.Contains(global == "LogWarning" ? "(message: careful)" : "(message: 加载路径有误:x)"));
+    }
+
+    [Theory]
+    [InlineData("CS.Vo.LumeManager.Instance:Dispose()")]
+    [InlineData("CS.Crema.CremaObject.DestroyImmediate(CS.Vo.LumeManager.Instance.Node)")]
+    [InlineData("CS.Vo.LumeManager.Instance.luaEnv:Dispose()")]
+    public void A_script_that_closes_its_own_environment_gets_an_error_instead_of_crashing_the_game(string chunk)
+    {
+        using var s = new ScriptHost();
+        LuaEnv env = s.Env;
+
+        s.Lume.SafeDoString(chunk + " Survived = true");
+
+        Assert.False(env.IsDisposed);
+        Assert.Contains(s.Errors, l => l.Contains("cannot be disposed while one of its calls is running", StringComparison.Ordinal)
+            || l.Contains("are not available to scripts", StringComparison.Ordinal));
+        env.Dispose();
     }
 }

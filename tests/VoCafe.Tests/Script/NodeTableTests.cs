@@ -44,7 +44,7 @@ public sealed class NodeTableTests : IDisposable
         Assert.Same(owner, t.Get<object>("gameObject"));
         Assert.Same(owner.Transform, t.Get<object>("transform"));
         s.Env.Set("T", t);
-        Assert.Equal("Text", s.Eval("typeof(T.title).Name"));
+        Assert.Equal(title.GetType(), s.Eval("typeof(T.title)"));
     }
 
     [Fact]

@@ -27,6 +27,28 @@ public sealed class ScriptProbe
 
     public static int CallBack(Func<int, int> f, int x) => f(x);
 
+    public static string Join(string[] parts) => string.Join("+", parts);
+
+    public static string Join(string single) => "one " + single;
+
+    public static long Sum(List<int> values) => values.Sum();
+
+    public static double SumFloats(IReadOnlyList<float> values) => values.Sum();
+
+    public static int Count(IEnumerable<string> items, int extra = 0) => items.Count() + extra;
+
+    public static string Moods(ScriptMood[] moods) => string.Join(",", moods);
+
+    public static int Cells(int[][] rows) => rows.Sum(r => r.Length);
+
+    public static string Names(IList<Crema.Node> nodes) => string.Join(",", nodes.Select(n => n.Name));
+
+    public static int Bytes(byte[] data) => data.Length;
+
+    public static int CallEach(Func<int, int>[] fs) => fs.Sum(f => f(1));
+
+    public int Scaled(double[] factors) => (int)factors.Aggregate((double)Value, (a, f) => a * f);
+
     public static void Reset()
     {
         OnReceive = null;

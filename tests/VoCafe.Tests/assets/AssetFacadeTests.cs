@@ -17,16 +17,10 @@ public sealed class AssetFacadeTests : IDisposable
     {
         host.World.SetService(new ResourceStore(host.World, files.Root));
         files.Write("Data/hello.txt", "hi");
-        PkAsseter.Release();
-        PkAsseter.OnReleased = null;
-        PkAsseter.OnInitialized = null;
     }
 
     public void Dispose()
     {
-        PkAsseter.Release();
-        PkAsseter.OnReleased = null;
-        PkAsseter.OnInitialized = null;
         host.Dispose();
         files.Dispose();
     }
@@ -217,6 +211,45 @@ public sealed class AssetFacadeTests : IDisposable
 
             var e = Assert.Throws<ArgumentException>(() => Asseter.LoadAsset("", null));
             Assert.Equal("assetPath", e.ParamName);
+        }
+        finally
+        {
+            Asseter.Release();
+        }
+    }
+    /// <summary>Reads "X.lines": the main asset is the whole file, each line a sub-asset named after its text.</summary>
+    private sealed class LinesImporter : IAssetImporter
+    {
+        public IReadOnlyList<string> Suffixes { get; } = [".lines"];
+
+        public Type? MainKind => typeof(TextAsset);
+
+        public Type? ResolveKind(Type requested) => requested == typeof(TextAsset) ? requested : null;
+
+        public object Import(AssetImportContext context) => new TextAsset(context.ReadAllBytes(), context.Name);
+
+        public IReadOnlyList<object> LoadAll(ResourceStore store, string path) =>
+            store.Load(path, typeof(TextAsset)) is TextAsset main
+                ? [main, .. main.Text.Split('\n').Select(l => (object)new TextAsset([], l))]
+                : [];
+    }
+
+    [Fact]
+    public void A_duplicate_sub_asset_name_keeps_the_first_and_the_rest_of_the_table_stays_reachable()
+    {
+        using var log = new LogCapture();
+        host.World.GetService<ResourceStore>()!.AddImporter(new LinesImporter());
+        files.Write("Sounds/clips.lines", "tap\nbell\ntap\npour");
+        var loader = new ResourcesLoader();
+        Asseter.Initialize(loader);
+        try
+        {
+            object? firstTap = Asseter.LoadAsset("Sounds/clips", "tap", null);
+            Assert.NotNull(firstTap);
+            Assert.Contains("ResourcesLoader: 'Sounds/clips' has two sub-assets named 'tap'; the first is kept", log.Of(LogSeverity.Error));
+            Assert.Equal("pour", ((TextAsset)Asseter.LoadAsset("Sounds/clips", "pour", null)!).Name);
+            Assert.Same(firstTap, Asseter.LoadAsset("Sounds/clips", "tap", null));
+            Assert.Equal(["tap", "bell", "pour"], Asseter.LoadAllSubAssets("Sounds/clips")!.Cast<TextAsset>().Select(t => t.Name));
         }
         finally
         {

@@ -16,14 +16,10 @@ public sealed class PackageLoaderHelperTests : IDisposable
     {
         UserDataPaths.Override = Path.Combine(folder.Root, "data");
         BundlePathUtils.PackagedDataFolder = Path.Combine(folder.Root, "exe");
-        PackagedFilesHelper.ClearCache();
     }
 
     public void Dispose()
     {
-        UserDataPaths.Override = null;
-        BundlePathUtils.PackagedDataFolder = null!;
-        PackagedFilesHelper.ClearCache();
         host.Dispose();
         folder.Dispose();
     }

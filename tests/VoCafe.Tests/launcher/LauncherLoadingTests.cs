@@ -147,4 +147,25 @@ public sealed class LauncherLoadingTests : IDisposable
         RunUntilDone(view.ExecuteSteps(false));
         Assert.Contains("B.OnComplete", Calls);
     }
+
+    [Fact]
+    public void The_current_view_belongs_to_its_world()
+    {
+        LauncherLoading.launcherLoading = view;
+        using (var beside = new HeadlessHost())
+        {
+            Assert.Null(LauncherLoading.GetOrCreateLauncherLoading());
+            var other = new Node("other view").AddComponent<LauncherLoading>();
+            LauncherLoading.launcherLoading = other;
+            host.World.MakeCurrent();
+            Assert.Same(view, LauncherLoading.launcherLoading);
+            beside.World.MakeCurrent();
+            Assert.Same(other, LauncherLoading.launcherLoading);
+        }
+        host.World.MakeCurrent();
+        Assert.Same(view, LauncherLoading.launcherLoading);
+
+        CremaObject.DestroyImmediate(view.Node);
+        Assert.Null(LauncherLoading.launcherLoading);
+    }
 }

@@ -24,21 +24,17 @@ public sealed class StartUpTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly TempResources files = new();
     private readonly LogCapture log = new();
-    private readonly Log.LogLevelType savedLevel = Log.logLevelType;
 
     public StartUpTests()
     {
-        PkAsseter.Release();
         host.World.SetService(new ResourceStore(host.World, files.Root));
     }
 
     public void Dispose()
     {
         log.Dispose();
-        PkAsseter.Release();
         host.Dispose();
         files.Dispose();
-        Log.logLevelType = savedLevel;
     }
 
     private void WriteLauncher(string root = RootTemplate)
@@ -123,5 +119,94 @@ public sealed class StartUpTests : IDisposable
         // The restart built the launcher again to run its step on.
         Assert.NotNull(AppStartUp.Instance.launcherRoot);
         Assert.Equal(2, Infos().Count(l => l == "GameCoreManager:Init"));
+    }
+    [Fact]
+    public void A_restart_while_the_launcher_is_up_runs_on_the_view_that_is_there()
+    {
+        WriteLauncher();
+        Main.Instance.Startup();
+        Frames(6);
+        LauncherLoading view = LauncherLoading.launcherLoading!;
+        Node root = AppStartUp.Instance.launcherRoot!;
+
+        AppStartUp.Instance.ResetApp();
+        Frames(8);
+
+        Assert.False(AppStartUp.Instance.isResetAppIng);
+        Assert.Same(root, AppStartUp.Instance.launcherRoot);
+        Assert.Equal(1, root.Transform.Find("Canvas/LauncherLoading")!.ChildCount);
+        Assert.Same(view, LauncherLoading.launcherLoading);
+        Assert.Equal(1, GameCoreManager.Instance.InitializedCount);
+        Assert.Equal(2, Infos().Count(l => l == "GameCoreManager:Init"));
+    }
+
+    /// <summary>A loader whose first release fails (a file it holds cannot be closed).</summary>
+    private sealed class ReleaseFailsOnceLoader : PkResourceLoader
+    {
+        private bool failed;
+
+        public override void Release()
+        {
+            if (!failed)
+            {
+                failed = true;
+                throw new IOException("the loader's files cannot be closed");
+            }
+            base.Release();
+        }
+    }
+
+    [Fact]
+    public void A_failing_focus_or_back_handler_is_logged_and_the_frames_go_on()
+    {
+        WriteLauncher();
+        Main.Instance.Startup();
+        Frames(2);
+        Main.onApplicationFocusHandle = _ => throw new InvalidOperationException("focus handler broke");
+        Main.OnBackHandler = () => throw new InvalidOperationException("back handler broke");
+        try
+        {
+            host.World.SendApplicationFocus(false);
+            host.Input.QueueKey(Crema.Input.Key.Escape, true);
+            Frames(1);
+            host.Input.QueueKey(Crema.Input.Key.Escape, false);
+            Frames(2);
+        }
+        finally
+        {
+            Main.onApplicationFocusHandle = null;
+            Main.OnBackHandler = null;
+        }
+
+        IReadOnlyList<string> errors = log.Of(LogSeverity.Error);
+        Assert.Single(errors, l => l.StartsWith("onApplicationFocusHandle error: focus handler broke", StringComparison.Ordinal));
+        Assert.Single(errors, l => l.StartsWith("OnBackHandler error: back handler broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fault_inside_the_restart_is_logged_and_the_next_restart_still_runs()
+    {
+        WriteLauncher();
+        var loader = new ReleaseFailsOnceLoader();
+        int made = 0;
+        host.World.Services.Add(new GameCoreOptions { LoaderFactory = _ => made++ == 0 ? loader : null });
+        Main.Instance.Startup();
+        Frames(6);
+        Assert.Same(loader, PkAsseter.Loader);
+        AppStartUp.Instance.RemoveLoading();
+
+        AppStartUp.Instance.ResetApp();
+        Frames(8);
+
+        Assert.False(AppStartUp.Instance.isResetAppIng);
+        Assert.Contains(log.Of(LogSeverity.Error), l => l.StartsWith("AppStartUp: the restart failed: IOException: the loader's files cannot be closed", StringComparison.Ordinal));
+
+        AppStartUp.Instance.ResetApp();
+        Frames(8);
+
+        Assert.False(AppStartUp.Instance.isResetAppIng);
+        Assert.Equal(2, log.Of(LogSeverity.Error).Count(l => l == "CoResetApp"));
+        Assert.Equal(1, GameCoreManager.Instance.InitializedCount);
+        Assert.IsType<PkResourceLoader>(PkAsseter.Loader);
     }
 }

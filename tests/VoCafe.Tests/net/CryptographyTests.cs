@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Vo;
+using VoCafe.Tests.Script;
 
 namespace VoCafe.Tests.net;
 
@@ -142,5 +143,39 @@ public sealed class CryptographyTests : IDisposable
         byte[] unscrambled = CustomCryptograph.Decrypt(Convert.FromBase64String(s[5..]), "key");
         Assert.Equal(Enumerable.Repeat((byte)250, 9), unscrambled);
         Assert.Equal(Convert.FromBase64String(s[5..]), data);
+    }
+
+    public static TheoryData<string, object?[]> ScriptCalls => new()
+    {
+        { "return C.Md5String(''), C.Md5Bytes('abc'), C.Md5BytesTo32('abc')", ["d41d8cd98f00b204e9800998ecf8427e", "900150983cd24fb0d6963f7d28e17f72", "900150983cd24fb0d6963f7d28e17f72"] },
+        { "return C.CrypfString('拿铁', 'unused'), C.Base64ToString('foobar'), C.Base64ToBinary('Zm9vYmFy')", ["5ou/6ZOB", "Zm9vYmFy", "foobar"] },
+        { "local key, iv = string.rep('k', 16), string.rep('i', 16) local e = C.Encrypt('拿铁 x2', key, iv) return #e, C.Decrypt(e, key, iv)", [16L, "拿铁 x2"] },
+        { "local e = X.Encrypt('latte', 'key') return e ~= 'latte', X.Decrypt(e, 'key'), X.DecryptLua(X.EncryptLua('mocha', 'k'), 'k')", [true, "latte", "mocha"] },
+        { "local b = X.Encrypt({65, 66}, 'k') return #b, X.Decrypt({b:byte(1, -1)}, 'k')", [2L, "AB"] },
+        { "local p = X.EncryptBytes({0x41}, 'any') return p:sub(1, 3), #p", ["065", 9L] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptCalls))]
+    public void Scripts_hash_encrypt_and_scramble(string chunk, object?[] expected)
+    {
+        using var s = new ScriptHost();
+
+        Assert.Equal(expected, s.Env.DoString("local C, X = CS.Vo.CryptographHelper, CS.Vo.CustomCryptograph " + chunk));
+    }
+
+    [Fact]
+    public void Scripts_compare_files()
+    {
+        string a = Path.Combine(folder, "a.bin");
+        string b = Path.Combine(folder, "b.bin");
+        File.WriteAllBytes(a, [1, 2, 3]);
+        File.WriteAllBytes(b, [1, 2, 3, 4]);
+        using var s = new ScriptHost();
+        s.Env.Set("A", a);
+        s.Env.Set("B", b);
+
+        Assert.Equal([true, false, true, false], s.Env.DoString(
+            "local C = CS.Vo.CryptographHelper return C.CompareFile(A, A), C.CompareFile(A, B), C.CompareFile({1, 2, 3}, A), C.CompareFile({1, 2}, A)"));
     }
 }

@@ -198,4 +198,29 @@ public sealed class MonoSingletonTests : IDisposable
         Assert.Equal("Core/YieldHelper", YieldHelper.instance.Transform.GetPath());
         Assert.Equal(5, ticks);
     }
+
+    [Fact]
+    public void Two_worlds_side_by_side_keep_their_own_instances_and_Core_roots()
+    {
+        CountingSingleton first = CountingSingleton.Instance;
+        KeptHelper kept = SingtonMng.GetMonoDontDestroy<KeptHelper>();
+        SceneHelper scenes = SingtonMng.GetMono<SceneHelper>();
+
+        using var beside = new HeadlessHost();
+        Assert.False(CountingSingleton.HasInstance);
+        Assert.False(SingtonMng.Has<KeptHelper>());
+        CountingSingleton second = CountingSingleton.Instance;
+        Assert.NotSame(first, second);
+        Assert.NotSame(kept, SingtonMng.GetMonoDontDestroy<KeptHelper>());
+        Assert.NotSame(scenes, SingtonMng.GetMono<SceneHelper>());
+        Assert.Same(beside.World, CoreRoot.Get().World);
+
+        host.World.MakeCurrent();
+        Assert.Same(first, CountingSingleton.Instance);
+        Assert.Same(kept, SingtonMng.GetMonoDontDestroy<KeptHelper>());
+        Assert.Same(scenes, SingtonMng.GetMono<SceneHelper>());
+        Assert.Same(first.Transform.Parent, CoreRoot.Get().Transform);
+        Assert.Equal(1, first.InitCount);
+        beside.World.MakeCurrent();
+    }
 }

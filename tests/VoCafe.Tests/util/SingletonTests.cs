@@ -11,14 +11,7 @@ public sealed class SingletonTests : IDisposable
         PlainSingleton.InitCalls = 0;
     }
 
-    public void Dispose()
-    {
-        if (PlainSingleton.HasInstance)
-        {
-            PlainSingleton.Instance.Dispose();
-        }
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Made_on_first_use_with_Init_once_and_fresh_after_Dispose()
@@ -38,14 +31,25 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void Another_world_gets_a_fresh_one()
+    public void Another_world_gets_a_fresh_one_and_disposing_a_world_disposes_its_own()
     {
         PlainSingleton first = PlainSingleton.Instance;
-        host.Dispose();
-        using var next = new HeadlessHost();
+        using (var beside = new HeadlessHost())
+        {
+            Assert.False(PlainSingleton.HasInstance);
+            PlainSingleton besides = PlainSingleton.Instance;
+            Assert.NotSame(first, besides);
+            host.World.MakeCurrent();
+            Assert.Same(first, PlainSingleton.Instance);
+            beside.World.MakeCurrent();
+        }
+        Assert.False(first.Disposed, "a world keeps its singleton while another world comes and goes");
 
+        host.World.MakeCurrent();
+        host.Dispose();
+        Assert.True(first.Disposed, "disposing the world disposed its singleton");
+        using var next = new HeadlessHost();
         Assert.False(PlainSingleton.HasInstance);
         Assert.NotSame(first, PlainSingleton.Instance);
-        Assert.False(first.Disposed, "a singleton of another world is dropped, not disposed");
     }
 }

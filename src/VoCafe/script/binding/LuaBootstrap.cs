@@ -3,7 +3,8 @@ namespace VoCafe.Script.Binding;
 /// <summary>
 /// The Lua half of the binding, run once per environment. It receives the host functions and
 /// the two global names, installs the class root, the utility table and the module searcher,
-/// and returns the message handler, the path helpers and the raw-member registration. Everything it needs is captured in
+/// leaves scripts the safe part of the standard libraries, guards host objects' members, installs
+/// the time-limit hook function, and returns the message handler, the path helpers and the raw-member registration. Everything it needs is captured in
 /// locals, so scripts that clear globals (a restart does) cannot break it.
 /// </summary>
 internal static class LuaBootstrap
@@ -11,13 +12,24 @@ internal static class LuaBootstrap
     public const string ChunkName = "=binding";
 
     public const string Source = """
-        local hostResolve, hostSetSlot, hostIsNull, hostTypeOf, hostCast, hostLoad, rootName, utilName = ...
-        local type, rawset, setmetatable, error, tostring, pcall = type, rawset, setmetatable, error, tostring, pcall
-        local gmatch, format, traceback, insert = string.gmatch, string.format, debug.traceback, table.insert
+        local hostResolve, hostSetSlot, hostIsNull, hostTypeOf, hostCast, hostLoad,
+            hostReach, hostResume, hostTimedOut, rootName, utilName = ...
+        local type, rawset, rawget, setmetatable, error, tostring, pcall, pairs =
+            type, rawset, rawget, setmetatable, error, tostring, pcall, pairs
+        local gmatch, format, traceback = string.gmatch, string.format, debug.traceback
+        local getinfo, sethook, realMetatable, registry = debug.getinfo, debug.sethook, debug.getmetatable, debug.getregistry()
         local G = _ENV
+        local bootstrapSource = getinfo(1, 'S').source
         local importType, loadAssembly = luanet.import_type, luanet.load_assembly
         -- Scripts reach host classes through the root table only.
         G.luanet = nil
+
+        -- GetType leads from any object to its assembly and from there to every host class.
+        local hiddenMembers = { GetType = true }
+
+        local function refuseMember(name)
+            error(format("'%s' is not available to scripts", tostring(name)), 3)
+        end
 
         -- Message handler for every protected call made by the host: keeps the message, the
         -- traceback and the original error value (a host exception arrives as an object).
@@ -99,6 +111,9 @@ internal static class LuaBootstrap
             classIds[cls] = id
             return setmetatable(cls, {
                 __index = function(t, k)
+                    if hiddenMembers[k] then
+                        refuseMember(k)
+                    end
                     local raw = rawMembers[id]
                     local fn = raw and raw[k]
                     if fn ~= nil then
@@ -210,12 +225,135 @@ internal static class LuaBootstrap
             end
             return extra
         end
-        insert(package.searchers, 2, searcher)
+
+        -- Host objects: members of reflection and interpreter types are out of reach (a delegate
+        -- keeps Invoke only); the verdict is taken once per host type, from the object itself.
+        local openIndex = registry.luaNet_indexfunction
+        local closedTypes = setmetatable({}, { __mode = 'k' })
+        local invokeOnly = setmetatable({}, { __mode = 'k' })
+        local function guardedIndex(obj, name)
+            if hiddenMembers[name] then
+                refuseMember(name)
+            end
+            local meta = realMetatable(obj)
+            local closed = closedTypes[meta]
+            if closed == nil then
+                local typeName, onlyInvoke = hostReach(obj)
+                closed = typeName or false
+                closedTypes[meta] = closed
+                invokeOnly[meta] = onlyInvoke
+            end
+            if closed and not (invokeOnly[meta] and name == 'Invoke') then
+                error(format("members of %s are not available to scripts", closed), 2)
+            end
+            return openIndex(obj, name)
+        end
+        registry.luaNet_indexfunction = guardedIndex
+        for _, meta in pairs(registry) do
+            if type(meta) == 'table' and rawget(meta, '__index') == openIndex then
+                meta.__index = guardedIndex
+            end
+        end
+
+        -- A host call that runs past its time limit: the watchdog sets a count hook on the
+        -- running threads, and this raises the error where the script is: the binding's own
+        -- functions (the handler that builds the traceback among them) are let through.
+        -- A call of the bridge is told from the next one by the outermost function on the stack.
+        local stoppedTrip, stoppedBase
+        local function outermost()
+            local level, base = 3, nil
+            while true do
+                local info = getinfo(level, 'f')
+                if not info then
+                    return base
+                end
+                base = info.func
+                level = level + 1
+            end
+        end
+        local onTimeout
+        onTimeout = function()
+            if getinfo(2, 'S').source == bootstrapSource then
+                return
+            end
+            local message, trip = hostTimedOut()
+            if not message then
+                return
+            end
+            if trip then
+                local base = outermost()
+                if trip ~= stoppedTrip then
+                    stoppedTrip, stoppedBase = trip, base
+                elseif base ~= stoppedBase then
+                    sethook(onTimeout, '')
+                    return
+                end
+            end
+            error(message, 2)
+        end
+
+        -- Coroutines resume through the host so the watchdog knows which threads are running.
+        local coroutine = G.coroutine
+        local rawCreate, rawClose = coroutine.create, coroutine.close
+        local function create(f)
+            local thread = rawCreate(f)
+            sethook(thread, onTimeout, '')
+            return thread
+        end
+        local function resume(thread, ...)
+            if type(thread) ~= 'thread' then
+                error(format("bad argument #1 to 'resume' (coroutine expected, got %s)", type(thread)), 2)
+            end
+            return hostResume(thread, ...)
+        end
+        local function unwrap(thread, ok, ...)
+            if ok then
+                return ...
+            end
+            local e = ...
+            rawClose(thread)
+            error(e, type(e) == 'string' and 2 or 0)
+        end
+        local function wrap(f)
+            local thread = create(f)
+            return function(...)
+                return unwrap(thread, resume(thread, ...))
+            end
+        end
+        local safeCoroutine = {
+            create = create, resume = resume, wrap = wrap, yield = coroutine.yield, status = coroutine.status,
+            running = coroutine.running, isyieldable = coroutine.isyieldable, close = rawClose,
+        }
+
+        -- Scripts keep the safe part of the standard libraries: nothing that reaches files,
+        -- processes, native libraries, precompiled chunks or the interpreter's insides.
+        local rawLoad, os, rawGetmetatable = load, G.os, getmetatable
+        local safeOs = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+        local safeDebug = { traceback = traceback }
+        G.load = function(chunk, name, mode, ...)
+            return rawLoad(chunk, name, 't', ...)
+        end
+        G.dofile, G.loadfile, G.io = nil, nil, nil
+        -- A host object's metatable holds the bridge's raw member functions.
+        G.getmetatable = function(v)
+            if type(v) == 'userdata' then
+                return nil
+            end
+            return rawGetmetatable(v)
+        end
+        G.os, G.debug, G.coroutine = safeOs, safeDebug, safeCoroutine
+        local package = G.package
+        package.loadlib, package.searchpath, package.path, package.cpath = nil, nil, '', ''
+        package.searchers = { package.searchers[1], searcher }
+        local loaded = package.loaded
+        loaded.io, loaded.os, loaded.debug, loaded.coroutine = nil, safeOs, safeDebug, safeCoroutine
 
         G[rootName] = setmetatable({}, nsMeta)
         G[utilName] = { typeof = typeOf, cast = cast, isnull = isnull }
         G.typeof = typeOf
         G.cast = cast
+        -- The main thread's hook function; the host reads the hook and switches it off again.
+        sethook(onTimeout, '', 0x40000000)
         return onError, getpath, setpath, registerRaw
         """;
 }

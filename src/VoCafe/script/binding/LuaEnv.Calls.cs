@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaEnv
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, getPathReference);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, rootReference);
         LuaNative.PushString(l, path);
-        if (LuaNative.lua_pcallk(l, 2, 1, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (ProtectedCall(2, 1, top + 1) != LuaNative.StatusOk)
         {
             ThrowError(top);
         }
@@ -60,7 +60,7 @@ public sealed unsafe partial class LuaEnv
             LuaNative.lua_settop(l, top);
             throw;
         }
-        if (LuaNative.lua_pcallk(l, 3, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (ProtectedCall(3, 0, top + 1) != LuaNative.StatusOk)
         {
             ThrowError(top);
         }

@@ -278,7 +278,7 @@ public sealed unsafe partial class LuaEnv
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
-    private static string LuaTypeName(int type) => type switch
+    internal static string LuaTypeName(int type) => type switch
     {
         LuaNative.TypeNil => "nil",
         LuaNative.TypeBoolean => "boolean",
@@ -289,6 +289,34 @@ public sealed unsafe partial class LuaEnv
         LuaNative.TypeUserData or LuaNative.TypeLightUserData => "userdata",
         _ => "value",
     };
+
+    // reach(object) -> nothing (open) | closed type name, true when Invoke stays open
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int HostReach(nint l)
+    {
+        try
+        {
+            Type? type = FromUpvalue(l)?.ReadBridged(l, 1)?.GetType();
+            if (type is null)
+            {
+                return 0;
+            }
+            bool invokeOnly = ScriptReach.IsInvokeOnly(type);
+            if (!invokeOnly && !ScriptReach.IsClosed(type))
+            {
+                return 0;
+            }
+            LuaNative.PushString(l, type.FullName ?? type.Name);
+            LuaNative.lua_pushboolean(l, invokeOnly ? 1 : 0);
+            return 2;
+        }
+        catch (Exception)
+        {
+            // Unknown: closed.
+            LuaNative.PushString(l, "this host object");
+            return 1;
+        }
+    }
 
     // load(name) -> chunk, chunk name | nil, "no custom loader ..." | nil, error, true | nothing
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -316,7 +344,9 @@ public sealed unsafe partial class LuaEnv
                 {
                     chunk = chunk[3..];
                 }
-                if (LuaNative.LoadBuffer(l, chunk, "@" + path, "bt") == LuaNative.StatusOk)
+                // Text only, like every other chunk: the packages ship sources, and a precompiled
+                // chunk can break the interpreter's memory safety.
+                if (LuaNative.LoadBuffer(l, chunk, "@" + path, "t") == LuaNative.StatusOk)
                 {
                     LuaNative.PushString(l, path);
                     return 2;

@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         types.AddAssembly(typeof(LuaEnv).Assembly);
         try
         {
+            InstallConversions();
             Bootstrap();
         }
         catch
@@ -115,7 +116,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             ThrowLoadError(top);
         }
-        if (LuaNative.lua_pcallk(State, 0, -1, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (ProtectedCall(0, -1, top + 1) != LuaNative.StatusOk)
         {
             ThrowError(top);
         }
@@ -204,7 +205,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaNative.PushString(l, path);
         LuaNative.lua_pushlightuserdata(l, context);
         LuaNative.lua_pushcclosure(l, (nint)function, 1);
-        if (LuaNative.lua_pcallk(l, 3, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (ProtectedCall(3, 0, top + 1) != LuaNative.StatusOk)
         {
             ThrowError(top);
         }
@@ -237,7 +238,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaNative.PushString(l, name);
         LuaNative.lua_pushlightuserdata(l, context);
         LuaNative.lua_pushcclosure(l, (nint)function, 1);
-        if (LuaNative.lua_pcallk(l, 3, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (ProtectedCall(3, 0, top + 1) != LuaNative.StatusOk)
         {
             ThrowError(top);
         }
@@ -254,13 +255,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Closes the environment. Callbacks and references made from it stop working. Safe to call twice.</summary>
+    /// <exception cref="InvalidOperationException">Called from inside one of the environment's own
+    /// calls (a script asking for it): closing the interpreter under the running script would crash.</exception>
     public void Dispose()
     {
         if (disposed)
         {
             return;
         }
-        disposed = true;
+        if (callDepth > 0 || interpreter.IsExecuting)
+        {
+            throw new InvalidOperationException("The Lua environment cannot be disposed while one of its calls is running.");
+        }
+        StopWatchdog();
         loaders.Clear();
         try
         {
@@ -317,9 +324,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushHostFunction(&HostTypeOf);
         PushHostFunction(&HostCast);
         PushHostFunction(&HostLoad);
+        PushHostFunction(&HostReach);
+        PushHostFunction(&HostResume);
+        PushHostFunction(&HostTimedOut);
         LuaNative.PushString(l, RootTableName);
         LuaNative.PushString(l, UtilityTableName);
-        if (LuaNative.lua_pcallk(l, 8, 4, 0, 0, 0) != LuaNative.StatusOk)
+        if (LuaNative.lua_pcallk(l, 11, 4, 0, 0, 0) != LuaNative.StatusOk)
         {
             string message = LuaNative.ToString(l, -1) ?? "unknown error";
             LuaNative.lua_settop(l, top);
@@ -330,6 +340,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         getPathReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         HandlerReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         LuaNative.lua_settop(l, top);
+        TakeTimeoutHook();
     }
 
     private void PushHostFunction(delegate* unmanaged[Cdecl]<nint, int> function)

@@ -136,7 +136,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
             LuaNative.lua_settop(env.State, top);
             throw;
         }
-        if (LuaNative.lua_pcallk(env.State, args.Length, -1, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (env.ProtectedCall(args.Length, -1, top + 1) != LuaNative.StatusOk)
         {
             env.ThrowError(top);
         }
@@ -191,7 +191,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     private bool TryFinish(int top, int argCount, out Exception? error)
     {
         nint l = state;
-        if (LuaNative.lua_pcallk(l, argCount, 0, top + 1, 0, 0) != LuaNative.StatusOk)
+        if (env.ProtectedCall(argCount, 0, top + 1) != LuaNative.StatusOk)
         {
             error = env.TakeError(top);
             return false;
@@ -209,7 +209,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     internal void Finish(int top, int argCount, int resultCount)
     {
         nint l = env.State;
-        int status = LuaNative.lua_pcallk(l, argCount, resultCount, top + 1, 0, 0);
+        int status = env.ProtectedCall(argCount, resultCount, top + 1);
         if (status != LuaNative.StatusOk)
         {
             env.ThrowError(top);

@@ -25,6 +25,9 @@ internal static unsafe partial class LuaNative
     public const int TypeFunction = 6;
     public const int TypeUserData = 7;
     public const int StatusOk = 0;
+    public const int StatusYield = 1;
+    public const int TypeThread = 8;
+    public const int HookMaskCount = 1 << 3;
 
     public static int UpValueIndex(int i) => RegistryIndex - i;
 
@@ -58,6 +61,15 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_pushlightuserdata(nint l, nint p);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial long lua_rawlen(nint l, int idx);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_copy(nint l, int fromidx, int toidx);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_getmetatable(nint l, int idx);
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial double lua_tonumberx(nint l, int idx, int* isnum);
@@ -111,6 +123,23 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial int luaL_loadbufferx(nint l, byte* buff, nuint sz, byte* name, byte* mode);
 
+    [LibraryImport(Library)]
+    public static partial int lua_resume(nint l, nint from, int nargs, int* nresults);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_status(nint l);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial nint lua_tothread(nint l, int idx);
+
+    // Sets only a few fields of the thread, which is why the watchdog may call it from its own
+    // thread while the script runs.
+    [LibraryImport(Library)]
+    public static partial void lua_sethook(nint l, nint hook, int mask, int count);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial nint lua_gethook(nint l);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(nint l, int n) => lua_settop(l, -n - 1);
 
@@ -126,6 +155,15 @@ internal static unsafe partial class LuaNative
             return;
         }
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = bytes)
+        {
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>Pushes bytes as a Lua string.</summary>
+    public static void PushBytes(nint l, byte[] bytes)
+    {
         fixed (byte* p = bytes)
         {
             lua_pushlstring(l, p, (nuint)bytes.Length);

@@ -33,7 +33,18 @@ internal sealed class LuaTypeIndex
         {
             throw new ArgumentException($"Generic type {type} cannot be exposed by name.", nameof(type));
         }
+        if (ScriptReach.IsClosed(type))
+        {
+            throw new ArgumentException($"{type} is closed to scripts.", nameof(type));
+        }
         string name = LuaName(type);
+        singleTypes[name] = type;
+        AddPrefixes(singleNamespaces, name);
+    }
+
+    /// <summary>Shows <paramref name="type"/> under another full name (a host type in an engine namespace).</summary>
+    public void AddAlias(string name, Type type)
+    {
         singleTypes[name] = type;
         AddPrefixes(singleNamespaces, name);
     }
@@ -132,7 +143,7 @@ internal sealed class LuaTypeIndex
             }
             foreach (Type t in exported)
             {
-                if (t.IsGenericType || t.FullName is null)
+                if (t.IsGenericType || t.FullName is null || ScriptReach.IsClosed(t))
                 {
                     continue;
                 }

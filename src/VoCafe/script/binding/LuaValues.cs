@@ -49,6 +49,10 @@ internal static unsafe class LuaValues
             case string s:
                 LuaNative.PushString(l, s);
                 break;
+            case byte[] bytes:
+                // Bytes are Lua strings to scripts (a host array would need host calls to read).
+                LuaNative.PushBytes(l, bytes);
+                break;
             case bool b:
                 LuaNative.lua_pushboolean(l, b ? 1 : 0);
                 break;

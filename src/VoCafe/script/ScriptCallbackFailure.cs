@@ -2,7 +2,7 @@ using VoCafe.Script.Binding;
 
 namespace Vo;
 
-/// <summary>How the network classes report a script callback that threw: the slot, the message and
+/// <summary>How framework classes report a script callback that threw: the slot, the message and
 /// the Lua traceback (the host stack only for errors that did not come from Lua), then the
 /// listeners of <see cref="ScriptErrors"/>.</summary>
 internal static class ScriptCallbackFailure

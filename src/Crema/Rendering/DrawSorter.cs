@@ -1,0 +1,67 @@
+namespace Crema.Rendering;
+
+/// <summary>A camera's draw list for one pass, sorted by render queue, then by distance (front
+/// to back for opaque, back to front for transparent). Sorting moves only integer keys and
+/// indices, never the entries, and allocates nothing once the arrays have grown.</summary>
+internal sealed class DrawSorter
+{
+    private ulong[] keys = new ulong[64];
+    private int[] order = new int[64];
+    private DrawEntry[] entries = new DrawEntry[64];
+
+    public int Count { get; private set; }
+
+    /// <summary>The entry at sorted position <paramref name="i"/>.</summary>
+    public ref readonly DrawEntry this[int i] => ref entries[order[i]];
+
+    public void Clear() => Count = 0;
+
+    public void Add(in DrawEntry entry, int queue, float distance, bool backToFront)
+    {
+        if (Count == keys.Length)
+        {
+            Array.Resize(ref keys, Count * 2);
+            Array.Resize(ref order, Count * 2);
+            Array.Resize(ref entries, Count * 2);
+        }
+        uint d = SortableDistance(distance);
+        keys[Count] = ((ulong)(uint)Math.Clamp(queue, 0, int.MaxValue) << 32) | (backToFront ? ~d : d);
+        order[Count] = Count;
+        entries[Count] = entry;
+        Count++;
+    }
+
+    public void Sort()
+    {
+        if (Count < 2)
+        {
+            return;
+        }
+        Array.Sort(keys, order, 0, Count);
+        // The sort is not stable: equal keys (a material's passes, renderers at one distance) go
+        // back to the order they were added in, so passes draw in pass order.
+        for (int start = 0; start < Count;)
+        {
+            int end = start + 1;
+            while (end < Count && keys[end] == keys[start])
+            {
+                end++;
+            }
+            if (end - start > 1)
+            {
+                Array.Sort(order, start, end - start);
+            }
+            start = end;
+        }
+    }
+
+    /// <summary>Maps a float onto an unsigned integer with the same order.</summary>
+    private static uint SortableDistance(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+    }
+}
+
+/// <summary>One sub-mesh of one renderer, with its resolved material pass.</summary>
+internal readonly record struct DrawEntry(MeshRenderer Renderer, int SubMesh, MaterialState State);

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using VoCafe.Testing;
+
+namespace VoCafe.IntegrationTests;
+
+/// <summary>Real X input events on a virtual display, through xdotool (the OS input path, not
+/// the engine's injection API).</summary>
+internal sealed class Xdotool(string display)
+{
+    private readonly string exe = XvfbServer.RequireProgram("xdotool", "xdotool");
+
+    /// <summary>A quick click at (<paramref name="x"/>, <paramref name="y"/>): press, 12 ms, release,
+    /// as a fast finger or a touchpad tap does.</summary>
+    public void QuickClick(int x, int y) =>
+        Run("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.012", "mouseup", "1");
+
+    /// <summary>A key tap (press and release at once).</summary>
+    public void Tap(string key) => Run("key", key);
+
+    private void Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        string errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
+    }
+}
