@@ -7,9 +7,6 @@ public sealed partial class ContentPackage
 {
     private readonly Dictionary<string, List<Action<string?>>> fetching = new(StringComparer.Ordinal);
 
-    /// <summary>Bundles known good: those of a committed version, and those verified in this process.</summary>
-    private readonly HashSet<string> trustedBundles = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Asks the content server for its newest version text. With <paramref name="appendTimeTicks"/>
     /// a time stamp is added to the address so no cache answers with an old text. In the modes
@@ -28,7 +25,7 @@ public sealed partial class ContentPackage
         IReadOnlyList<Uri> uris;
         try
         {
-            uris = ServerFiles(remote, PackageFileNames.VersionFile(Name), query);
+            uris = PackageUpdater.ServerFiles(remote, PackageFileNames.VersionFile(Name), query);
         }
         catch (UriFormatException e)
         {
@@ -181,7 +178,7 @@ public sealed partial class ContentPackage
             EngineLog.Warning($"Package {Name}: the shipped manifest is refused: {e.Message}");
         }
         var errors = new List<string>();
-        foreach (Uri uri in ServerFiles(remote, PackageFileNames.ManifestFile(Name, version), string.Empty))
+        foreach (Uri uri in PackageUpdater.ServerFiles(remote, PackageFileNames.ManifestFile(Name, version), string.Empty))
         {
             try
             {
@@ -209,14 +206,15 @@ public sealed partial class ContentPackage
     {
         LoadedManifest? target = pending ?? active;
         PackageOptions o = options ?? new OfflineOptions();
-        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedSources is not null)
+        if (options is not RemoteOptions remote || cache is null || updater is null || target is null || target.Manifest.SimulatedSources is not null)
         {
             return new PackageDownloader(runtime, [], o, Path.GetTempPath(), maxConcurrent, retries, null);
         }
+        PackageUpdater u = updater;
         FileTransfer[] jobs;
         try
         {
-            jobs = target.Manifest.Bundles.Where(NeedsFetch).Select(b => Transfer(remote, b)).ToArray();
+            jobs = u.Plan(target, remote);
         }
         catch (UriFormatException e)
         {
@@ -227,7 +225,7 @@ public sealed partial class ContentPackage
         {
             try
             {
-                ContentHttp.FlushToDisk(CachedFilesOf(target));
+                u.Sync(target);
                 Commit(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -237,10 +235,7 @@ public sealed partial class ContentPackage
         }
         return new PackageDownloader(runtime, jobs, o, cache.Root, maxConcurrent, retries, done =>
         {
-            foreach (FileTransfer job in jobs)
-            {
-                trustedBundles.Add(job.FileName);
-            }
+            u.Verified(jobs);
             if (!ReferenceEquals(target, pending) && ReferenceEquals(target, active))
             {
                 done(null);
@@ -248,10 +243,9 @@ public sealed partial class ContentPackage
             }
             // Every file reaches the disk before the pointer names the version: a crash can only
             // leave the previous version current.
-            string[] files = CachedFilesOf(target);
             runtime.RunFileWork(() =>
                 {
-                    ContentHttp.FlushToDisk(files);
+                    u.Sync(target);
                     return true;
                 },
                 _ =>
@@ -272,37 +266,6 @@ public sealed partial class ContentPackage
                 e => done($"version {target.Version} cannot become current: {e.Message}"));
         });
     }
-
-    /// <summary>
-    /// True for a bundle that is not here. A bundle in the cache that no committed version vouches
-    /// for (moved in by a session that never committed: a crash may have cut its data) is hashed
-    /// again first, once per process.
-    /// </summary>
-    private bool NeedsFetch(ManifestBundle bundle)
-    {
-        string? local = LocateBundle(bundle);
-        if (local is null)
-        {
-            return true;
-        }
-        if (local != cache!.BundlePath(bundle.Name) || trustedBundles.Contains(bundle.Name))
-        {
-            return false;
-        }
-        if (ContentHttp.HasHash(local, bundle.Sha256))
-        {
-            trustedBundles.Add(bundle.Name);
-            return false;
-        }
-        EngineLog.Warning($"Package {Name}: the cached {bundle.Name} is damaged; fetching it again");
-        File.Delete(local);
-        return true;
-    }
-
-    private string[] CachedFilesOf(LoadedManifest m) => m.Manifest.Bundles
-        .Select(b => cache!.BundlePath(b.Name))
-        .Where(File.Exists)
-        .ToArray();
 
     /// <summary>Deletes cached bundles, manifests and partial files that neither the current nor the fetched version uses.</summary>
     public CacheCleanup DeleteUnusedCacheFilesAsync()
@@ -383,13 +346,11 @@ public sealed partial class ContentPackage
 
     private static string[] Files(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
 
-    /// <summary>Makes <paramref name="loaded"/> current: the cache pointer is replaced in one rename.</summary>
+    /// <summary>Makes <paramref name="loaded"/> current: the updater's commit step names it in the
+    /// cache pointer, then loads read from it.</summary>
     private void Commit(LoadedManifest loaded)
     {
-        if (cache is not null && loaded.Source is LoadedManifest.FromCache or LoadedManifest.FromBuiltin)
-        {
-            cache.WriteActive(new PackageCache.ActivePointer(loaded.Version, loaded.Sha256, loaded.Source));
-        }
+        updater?.Commit(loaded);
         if (ReferenceEquals(pending, loaded))
         {
             pending = null;
@@ -445,7 +406,7 @@ public sealed partial class ContentPackage
         FileTransfer job;
         try
         {
-            job = Transfer(web, bundle);
+            job = updater!.Transfer(web, bundle);
         }
         catch (UriFormatException e)
         {
@@ -540,43 +501,5 @@ public sealed partial class ContentPackage
                 op.Succeed();
             };
         };
-    }
-
-    private FileTransfer Transfer(RemoteOptions remote, ManifestBundle bundle) => new()
-    {
-        FileName = bundle.Name,
-        Sources = ServerFiles(remote, bundle.Name, string.Empty),
-        ExpectedSize = bundle.Size,
-        ExpectedSha256 = bundle.Sha256,
-        TempPath = cache!.PartialPath(bundle.Name),
-        FinalPath = cache.BundlePath(bundle.Name),
-        IdleTimeout = remote.IdleTimeout,
-    };
-
-    /// <summary>The addresses of a file on the default and the fallback server.</summary>
-    private static IReadOnlyList<Uri> ServerFiles(RemoteOptions remote, string fileName, string query)
-    {
-        var result = new List<Uri>(2);
-        foreach (string server in new[] { remote.DefaultHostServer, remote.FallbackHostServer })
-        {
-            if (string.IsNullOrWhiteSpace(server))
-            {
-                continue;
-            }
-            if (!Uri.TryCreate(server.TrimEnd('/') + "/", UriKind.Absolute, out Uri? root) || (root.Scheme != Uri.UriSchemeHttp && root.Scheme != Uri.UriSchemeHttps))
-            {
-                throw new UriFormatException($"'{PackageNames.Printable(server)}' is not an http or https address of a content server");
-            }
-            var uri = new Uri(root, fileName + query);
-            if (!result.Contains(uri))
-            {
-                result.Add(uri);
-            }
-        }
-        if (result.Count == 0)
-        {
-            throw new UriFormatException("no content server address is set");
-        }
-        return result;
     }
 }

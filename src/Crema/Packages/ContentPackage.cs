@@ -17,6 +17,7 @@ public sealed partial class ContentPackage
     private readonly Dictionary<string, AssetSlot> slots = new(StringComparer.Ordinal);
     private PackageOptions? options;
     private PackageCache? cache;
+    private PackageUpdater? updater;
     private LoadedManifest? active;
     private LoadedManifest? pending;
     private ResourceStore? store;
@@ -65,6 +66,7 @@ public sealed partial class ContentPackage
         if (initOptions.Mode is PackagePlayMode.Host or PackagePlayMode.Web)
         {
             cache = new PackageCache(initOptions.ResolvedSandboxRoot, Name);
+            updater = new PackageUpdater(Name, cache, LocateBundle);
         }
         runtime.RunFileWork(
             () => LoadStartingManifest(initOptions, runtime.Stopping),
@@ -203,7 +205,7 @@ public sealed partial class ContentPackage
         active = loaded;
         PackageManifest m = loaded.Manifest;
         // A committed version's files were on disk before its pointer was written.
-        trustedBundles.UnionWith(m.Bundles.Select(b => b.Name));
+        updater?.TrustCommitted(m);
         string root = Path.Combine(Path.GetTempPath(), "vocafe-packages", Name, m.Version);
         files = m.SimulatedSources is not null
             ? new SourceFiles(m, root)
