@@ -1,4 +1,3 @@
-using System.Text;
 using Crema.Diagnostics;
 
 namespace Crema.Packages;
@@ -33,24 +32,7 @@ public sealed partial class ContentPackage
             return op;
         }
         TimeSpan timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
-        runtime.Run(async ct =>
-            {
-                var errors = new List<string>();
-                foreach (Uri uri in uris)
-                {
-                    try
-                    {
-                        byte[] bytes = await runtime.Http.GetBytesAsync(uri, timeout, 1024, ct).ConfigureAwait(false);
-                        string text = Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF');
-                        return PackageNames.CheckFileName(text, $"version text from {ContentHttp.Describe(uri)}");
-                    }
-                    catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException)
-                    {
-                        errors.Add(e.Message);
-                    }
-                }
-                throw new InvalidDataException(string.Join("; ", errors));
-            },
+        runtime.Run(ct => manifests!.FetchVersionAsync(uris, timeout, ct),
             version =>
             {
                 op.PackageVersion = version;
@@ -132,8 +114,7 @@ public sealed partial class ContentPackage
             return op;
         }
         TimeSpan timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
-        PackageOptions o = options;
-        runtime.Run(ct => FetchManifest(remote, o, version, timeout, ct),
+        runtime.Run(ct => manifests!.FetchAsync(remote, version, timeout, ct),
             loaded =>
             {
                 if (saveVersion && !TrySaveVersion(version, op))
@@ -146,55 +127,6 @@ public sealed partial class ContentPackage
             },
             e => op.Fail($"package {Name}: the manifest of version {version} was not accepted: {e.Message}"));
         return op;
-    }
-
-    private async Task<LoadedManifest> FetchManifest(RemoteOptions remote, PackageOptions o, string version, TimeSpan timeout, CancellationToken ct)
-    {
-        string cachedFile = cache!.ManifestPath(version);
-        if (File.Exists(cachedFile))
-        {
-            try
-            {
-                byte[] local = await File.ReadAllBytesAsync(cachedFile, ct).ConfigureAwait(false);
-                PackageManifest m = SignedManifest.Open(local, o.Trust, "cached " + Path.GetFileName(cachedFile));
-                CheckIdentity(m, version);
-                return new LoadedManifest(m, Sha(local), LoadedManifest.FromCache);
-            }
-            catch (InvalidDataException e)
-            {
-                EngineLog.Warning($"Package {Name}: dropping the cached manifest of version {version}: {e.Message}");
-                File.Delete(cachedFile);
-            }
-        }
-        try
-        {
-            if (LoadBuiltinManifest(o) is { } builtin && builtin.Version == version)
-            {
-                return builtin;
-            }
-        }
-        catch (InvalidDataException e)
-        {
-            EngineLog.Warning($"Package {Name}: the shipped manifest is refused: {e.Message}");
-        }
-        var errors = new List<string>();
-        foreach (Uri uri in PackageUpdater.ServerFiles(remote, PackageFileNames.ManifestFile(Name, version), string.Empty))
-        {
-            try
-            {
-                byte[] envelope = await runtime.Http.GetBytesAsync(uri, timeout, SignedManifest.MaxEnvelopeBytes, ct).ConfigureAwait(false);
-                PackageManifest m = SignedManifest.Open(envelope, o.Trust, ContentHttp.Describe(uri));
-                CheckIdentity(m, version);
-                PackageCache.WriteAtomically(cachedFile, envelope);
-                return new LoadedManifest(m, Sha(envelope), LoadedManifest.FromCache);
-            }
-            catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException)
-            {
-                EngineLog.Warning($"Package {Name}: {e.Message}");
-                errors.Add(e.Message);
-            }
-        }
-        throw new InvalidDataException(string.Join("; ", errors));
     }
 
     /// <summary>
