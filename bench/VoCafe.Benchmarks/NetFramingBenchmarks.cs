@@ -1,14 +1,9 @@
 using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Crema.Diagnostics;
-using Crema.Hosting;
 using Vo;
 
 namespace VoCafe.Benchmarks;
@@ -27,12 +22,7 @@ public class NetFramingBenchmarks
 
     internal static readonly byte[] Stream = BuildStream();
 
-    private TcpListener listener = null!;
-    private Sender framedSender = null!;
-    private Sender rawSender = null!;
-    private Socket rawReader = null!;
-    private readonly byte[] rawBuffer = new byte[8192];
-    private HeadlessHost host = null!;
+    private LoopbackStreams streams = null!;
     private static int delivered;
 
     internal static double BytesPerMessage => (double)Stream.Length / MessagesPerStream;
@@ -40,57 +30,24 @@ public class NetFramingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.SetSinks();
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-
-        rawReader = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        rawReader.Connect(IPAddress.Loopback, port);
-        rawSender = new Sender(listener.AcceptSocket());
-
-        host = new HeadlessHost();
         NetManager.NetManagerReceiveCallBack = static _ => delivered++;
-        NetManager.Instance.Connect("127.0.0.1", port);
-        framedSender = new Sender(listener.AcceptSocket());
-        while (NetManager.Instance.status != NetManager.NetStatus.ConnectedOK)
-        {
-            host.Step(0);
-            Thread.Yield();
-        }
+        streams = new LoopbackStreams(Stream, 8192);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        framedSender.Dispose();
-        rawSender.Dispose();
-        rawReader.Dispose();
-        NetManager.ReleaseCallbacks();
-        host.Dispose();
-        listener.Stop();
-    }
+    public void Cleanup() => streams.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = MessagesPerStream)]
-    public int RawSocketRead()
-    {
-        rawSender.Go();
-        int total = 0;
-        while (total < Stream.Length)
-        {
-            total += rawReader.Receive(rawBuffer);
-        }
-        return total;
-    }
+    public int RawSocketRead() => streams.ReadRaw();
 
     [Benchmark(OperationsPerInvoke = MessagesPerStream)]
     public int FramedMessages()
     {
         delivered = 0;
-        framedSender.Go();
+        streams.SendFramed();
         while (delivered < MessagesPerStream)
         {
-            host.Step(0);
+            streams.Host.Step(0);
         }
         return delivered;
     }
@@ -110,45 +67,6 @@ public class NetFramingBenchmarks
         return stream.ToArray();
     }
 
-    /// <summary>Writes the whole stream once per <see cref="Go"/>, from its own thread.</summary>
-    private sealed class Sender : IDisposable
-    {
-        private readonly Socket socket;
-        private readonly SemaphoreSlim go = new(0);
-        private readonly Thread thread;
-        private volatile bool stopping;
-
-        public Sender(Socket socket)
-        {
-            this.socket = socket;
-            thread = new Thread(Run) { IsBackground = true, Name = "bench sender" };
-            thread.Start();
-        }
-
-        public void Go() => go.Release();
-
-        public void Dispose()
-        {
-            stopping = true;
-            go.Release();
-            thread.Join();
-            socket.Dispose();
-        }
-
-        private void Run()
-        {
-            while (true)
-            {
-                go.Wait();
-                if (stopping)
-                {
-                    return;
-                }
-                socket.Send(Stream);
-            }
-        }
-    }
-
     private sealed class ThroughputConfig : ManualConfig
     {
         public ThroughputConfig()
@@ -159,27 +77,12 @@ public class NetFramingBenchmarks
     }
 
     /// <summary>A rate worked out from the mean time per message.</summary>
-    private sealed class ThroughputColumn(string name, Func<double, double> fromMeanNs) : IColumn
+    private sealed class ThroughputColumn(string name, Func<double, double> fromMeanNs)
+        : ComputedColumn(name, $"{name} worked out from the mean time per message")
     {
-        public string Id => nameof(ThroughputColumn) + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"{name} worked out from the mean time per message";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            double? mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            return mean is > 0 ? fromMeanNs(mean.Value).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "-";
-        }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
+        protected override string? Compute(Summary summary, BenchmarkCase benchmarkCase) =>
+            MeanOf(summary, benchmarkCase) is > 0 and double mean
+                ? fromMeanNs(mean).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+                : null;
     }
 }

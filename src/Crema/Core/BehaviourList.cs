@@ -1,14 +1,17 @@
 namespace Crema;
 
 /// <summary>
-/// Ordered list of behaviours for one frame phase. Removal leaves a hole that is closed at the
-/// next pass, so behaviours can leave or join while the list is being walked.
+/// Dense, ordered array of the behaviours of one frame phase. Removal leaves a hole that is closed
+/// at the next pass. A pass walks the array it began with: behaviours joining during the pass wait
+/// for the next one (the array may grow, never compact, meanwhile) and a behaviour leaving during
+/// the pass is blanked in that array too, so it is never called after it left.
 /// </summary>
 internal sealed class BehaviourList
 {
     private readonly Func<Behaviour, int> getSlot;
     private readonly Action<Behaviour, int> setSlot;
     private Behaviour?[] items = new Behaviour?[64];
+    private Behaviour?[]? passing;
     private int count;
     private int holes;
 
@@ -28,7 +31,11 @@ internal sealed class BehaviourList
         }
         if (count == items.Length)
         {
-            Compact();
+            // Compacting moves slots, which a pass under way still indexes by.
+            if (passing is null)
+            {
+                Compact();
+            }
             if (count == items.Length)
             {
                 Array.Resize(ref items, items.Length * 2);
@@ -46,21 +53,27 @@ internal sealed class BehaviourList
             return;
         }
         items[slot] = null;
+        if (passing is not null && slot < passing.Length)
+        {
+            passing[slot] = null;
+        }
         setSlot(b, -1);
         holes++;
     }
 
-    /// <summary>Closes holes and returns the number of entries to walk this pass.</summary>
-    public int BeginPass()
+    /// <summary>Closes holes and returns the entries to walk this pass (null where one left during
+    /// it). Pair with <see cref="EndPass"/>.</summary>
+    public ReadOnlySpan<Behaviour?> BeginPass()
     {
-        if (holes > 0)
+        if (holes > 0 && passing is null)
         {
             Compact();
         }
-        return count;
+        passing = items;
+        return items.AsSpan(0, count);
     }
 
-    public Behaviour? this[int index] => items[index];
+    public void EndPass() => passing = null;
 
     private void Compact()
     {

@@ -214,31 +214,47 @@ internal sealed class Lifecycle
     }
 
     // The phase is a struct type argument so the per-behaviour call is a plain virtual call
-    // (no delegate), and the try block is entered once per pass rather than once per behaviour.
+    // (no delegate). The walk itself has no exception handler in it, so its locals stay in
+    // registers; a throwing behaviour ends the walk, is logged, and the walk resumes after it.
     private static void RunList<TPhase>(BehaviourList list) where TPhase : struct, IPhase
     {
-        int n = list.BeginPass();
-        int i = 0;
-        while (i < n)
+        ReadOnlySpan<Behaviour?> pass = list.BeginPass();
+        int at = 0;
+        try
         {
-            Behaviour? current = null;
-            try
+            while (at < pass.Length)
             {
-                for (; i < n; i++)
+                try
                 {
-                    current = list[i];
-                    if (current is not null)
-                    {
-                        default(TPhase).Call(current);
-                    }
+                    Walk<TPhase>(pass, ref at);
+                }
+                catch (Exception e)
+                {
+                    Behaviour? failed = pass[at];
+                    EngineLog.Exception(e, $"{default(TPhase).Name} of {failed?.GetType().Name} on '{(failed is null ? "?" : SafePath(failed))}'");
+                    at++;
                 }
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private static void Walk<TPhase>(ReadOnlySpan<Behaviour?> pass, ref int at) where TPhase : struct, IPhase
+    {
+        for (int i = at; i < pass.Length; i++)
+        {
+            Behaviour? b = pass[i];
+            if (b is not null)
             {
-                EngineLog.Exception(e, $"{default(TPhase).Name} of {current?.GetType().Name} on '{(current is null ? "?" : SafePath(current))}'");
-                i++;
+                // Where a throw leaves the walk (a store, never read back on the way).
+                at = i;
+                default(TPhase).Call(b);
             }
         }
+        at = pass.Length;
     }
 
     private interface IPhase

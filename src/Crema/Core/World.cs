@@ -102,35 +102,43 @@ public sealed class World : IDisposable
     {
         current = this;
         int fixedSteps = Timing.BeginFrame();
-        Lifecycle.RunPendingStarts();
-        EarlyUpdate?.Invoke();
-        if (fixedSteps > 0)
+        FrameTime? outer = Time.BeginFrame(Timing);
+        try
         {
-            Timing.InFixedStep = true;
-            try
+            Lifecycle.RunPendingStarts();
+            EarlyUpdate?.Invoke();
+            if (fixedSteps > 0)
             {
-                for (int i = 0; i < fixedSteps; i++)
+                Timing.InFixedStep = true;
+                try
                 {
-                    Timing.AdvanceFixed();
-                    Lifecycle.RunFixedUpdate();
-                    FixedStepped?.Invoke();
-                    FixedStepEnded?.Invoke();
+                    for (int i = 0; i < fixedSteps; i++)
+                    {
+                        Timing.AdvanceFixed();
+                        Lifecycle.RunFixedUpdate();
+                        FixedStepped?.Invoke();
+                        FixedStepEnded?.Invoke();
+                    }
+                }
+                finally
+                {
+                    Timing.InFixedStep = false;
                 }
             }
-            finally
-            {
-                Timing.InFixedStep = false;
-            }
+            Lifecycle.RunUpdate();
+            Invokes.Run();
+            Routines.RunFrame();
+            Lifecycle.RunLateUpdate();
+            PreRender?.Invoke();
+            Render?.Invoke();
+            Routines.RunEndOfFrame();
+            Destruction.Flush();
+            FrameEnded?.Invoke();
         }
-        Lifecycle.RunUpdate();
-        Invokes.Run();
-        Routines.RunFrame();
-        Lifecycle.RunLateUpdate();
-        PreRender?.Invoke();
-        Render?.Invoke();
-        Routines.RunEndOfFrame();
-        Destruction.Flush();
-        FrameEnded?.Invoke();
+        finally
+        {
+            Time.EndFrame(outer);
+        }
     }
 
     /// <summary>Tells every live behaviour that the window gained or lost focus.</summary>

@@ -303,14 +303,36 @@ internal sealed class ContentHttp : IDisposable
         return Convert.ToHexStringLower(hash.GetHashAndReset()) == sha256;
     }
 
-    /// <summary>Writes the files' data to disk (one pass before a version is committed).</summary>
-    public static void FlushToDisk(IEnumerable<string> files)
+    /// <summary>Writes the files' data to disk (one pass before a version is committed). The
+    /// flushes run side by side: each waits on the device, and the device takes them together far
+    /// faster than one after another. Returns once every file is on disk; the first failure is
+    /// thrown as it was (after the other flushes ended).</summary>
+    public static void FlushToDisk(IReadOnlyList<string> files)
     {
-        foreach (string file in files)
+        if (files.Count <= 1)
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-            stream.Flush(flushToDisk: true);
+            foreach (string file in files)
+            {
+                Flush(file);
+            }
+            return;
         }
+        try
+        {
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelFlushes }, Flush);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+    }
+
+    private const int MaxParallelFlushes = 16;
+
+    private static void Flush(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Bytes of a partial file that can be resumed; anything without a matching validator is dropped.</summary>

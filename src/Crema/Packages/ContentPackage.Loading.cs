@@ -13,20 +13,9 @@ public sealed partial class ContentPackage
     public AssetHandle LoadAssetSync(string location, Type? type = null)
     {
         var handle = new PackageAssetHandle(this, location);
-        ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is null)
-        {
-            handle.Complete(null, problem);
-            return handle;
-        }
-        handle.Slot = Retain(asset);
-        problem = MissingBundle(asset);
-        if (problem is not null)
-        {
-            handle.Complete(null, problem + "; load it asynchronously to fetch it");
-            return handle;
-        }
-        handle.Complete(LoadFromStore(asset, type, out problem), problem);
+        Load(location, now: true, null, slot => handle.Slot = slot, problem => handle.Complete(null, problem),
+            asset => handle.Complete(LoadFromStore(asset, type, out string? problem), problem),
+            "; load it asynchronously to fetch it");
         return handle;
     }
 
@@ -37,18 +26,11 @@ public sealed partial class ContentPackage
     public AssetHandle LoadAssetAsync(string location, Type? type = null)
     {
         var handle = new PackageAssetHandle(this, location);
-        ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is null)
+        Load(location, now: false, null, slot => handle.Slot = slot, problem => handle.Complete(null, problem), asset =>
         {
-            runtime.Post(() => handle.Complete(null, problem));
-            return handle;
-        }
-        handle.Slot = Retain(asset);
-        EnsureBundles(asset, failure =>
-        {
-            if (failure is not null || store is null)
+            if (store is null)
             {
-                handle.Complete(null, failure ?? $"package {Name} was shut down");
+                handle.Complete(null, $"package {Name} was shut down");
                 return;
             }
             ResourceRequest request;
@@ -75,15 +57,8 @@ public sealed partial class ContentPackage
     public SubAssetsHandle LoadSubAssetsSync(string location)
     {
         var handle = new PackageSubAssetsHandle(this, location);
-        ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is null)
-        {
-            handle.Complete([], problem);
-            return handle;
-        }
-        handle.Slot = Retain(asset);
-        problem = MissingBundle(asset);
-        handle.Complete(problem is null ? LoadAllFromStore(asset, out problem) : [], problem);
+        Load(location, now: true, null, slot => handle.Slot = slot, problem => handle.Complete([], problem),
+            asset => handle.Complete(LoadAllFromStore(asset, out string? problem), problem));
         return handle;
     }
 
@@ -91,20 +66,8 @@ public sealed partial class ContentPackage
     public SubAssetsHandle LoadSubAssetsAsync(string location)
     {
         var handle = new PackageSubAssetsHandle(this, location);
-        ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is null)
+        Load(location, now: false, null, slot => handle.Slot = slot, problem => handle.Complete([], problem), asset =>
         {
-            runtime.Post(() => handle.Complete([], problem));
-            return handle;
-        }
-        handle.Slot = Retain(asset);
-        EnsureBundles(asset, failure =>
-        {
-            if (failure is not null)
-            {
-                handle.Complete([], failure);
-                return;
-            }
             // The bytes are read on a worker thread by the store's asynchronous load; the
             // sub-asset list is built from the cached result a frame later.
             ResourceRequest request = store!.LoadAsync(asset.Path);
@@ -122,24 +85,10 @@ public sealed partial class ContentPackage
     public RawFileHandle LoadRawFileAsync(string location)
     {
         var handle = new PackageRawFileHandle(this, location);
-        ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is null)
-        {
-            runtime.Post(() => handle.Complete(null, problem));
-            return handle;
-        }
-        handle.Slot = Retain(asset);
-        EnsureBundles(asset, failure =>
-        {
-            if (failure is not null)
-            {
-                handle.Complete(null, failure);
-                return;
-            }
-            runtime.RunFileWork(() => ReadFile(asset.Files[0]),
+        Load(location, now: false, null, slot => handle.Slot = slot, problem => handle.Complete(null, problem),
+            asset => runtime.RunFileWork(() => ReadFile(asset.Files[0]),
                 bytes => handle.Complete(bytes, null),
-                e => handle.Complete(null, $"'{location}': {e.Message}"));
-        });
+                e => handle.Complete(null, $"'{location}': {e.Message}")));
         return handle;
     }
 
@@ -147,27 +96,17 @@ public sealed partial class ContentPackage
     public RawFileHandle LoadRawFileSync(string location)
     {
         var handle = new PackageRawFileHandle(this, location);
-        ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is null)
+        Load(location, now: true, null, slot => handle.Slot = slot, problem => handle.Complete(null, problem), asset =>
         {
-            handle.Complete(null, problem);
-            return handle;
-        }
-        handle.Slot = Retain(asset);
-        problem = MissingBundle(asset);
-        if (problem is not null)
-        {
-            handle.Complete(null, problem);
-            return handle;
-        }
-        try
-        {
-            handle.Complete(ReadFile(asset.Files[0]), null);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            handle.Complete(null, $"'{location}': {e.Message}");
-        }
+            try
+            {
+                handle.Complete(ReadFile(asset.Files[0]), null);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                handle.Complete(null, $"'{location}': {e.Message}");
+            }
+        });
         return handle;
     }
 
@@ -175,44 +114,82 @@ public sealed partial class ContentPackage
     public SceneHandle LoadSceneAsync(string location)
     {
         var handle = new PackageSceneHandle(this, location);
+        Load(location, now: false, asset => asset.Kind != ManifestAsset.SceneKind ? $"'{location}' is not a scene" : null,
+            slot => handle.Slot = slot, problem => handle.Complete(null, problem), asset =>
+            {
+                string file = asset.Files.First(f => f.EndsWith(SceneFile.Suffix, StringComparison.OrdinalIgnoreCase));
+                runtime.RunFileWork(() => ReadFile(file),
+                    bytes =>
+                    {
+                        try
+                        {
+                            var reader = new TemplateReader(runtime.World, file, store!.ReferenceLoader(file));
+                            (string sceneName, List<Node> roots) = reader.ReadScene(System.Text.Encoding.UTF8.GetString(bytes), ResourcePaths.LastSegment(asset.Path));
+                            MarkLoaded(asset);
+                            handle.Complete(runtime.World.Scenes.Load(sceneName, scene => NodeCloner.Adopt(roots, scene)), null);
+                        }
+                        catch (Exception e) when (e is TemplateFormatException or InvalidDataException or ArgumentException)
+                        {
+                            handle.Complete(null, e.Message);
+                        }
+                    },
+                    e => handle.Complete(null, $"'{location}': {e.Message}"));
+            });
+        return handle;
+    }
+
+    /// <summary>
+    /// The one load path of every kind: find the asset (and let the kind refuse it), hold its slot,
+    /// make sure its bundles are here (an asynchronous load fetches them in the web mode), then
+    /// <paramref name="read"/> it the kind's way. A failure before the read completes the handle
+    /// through <paramref name="fail"/>: at once for a load <paramref name="now"/>, else on a later frame.
+    /// </summary>
+    private void Load(string location, bool now, Func<ManifestAsset, string?>? refuse, Action<AssetSlot> hold,
+        Action<string?> fail, Action<ManifestAsset> read, string missingBundleHint = "")
+    {
         ManifestAsset? asset = Resolve(location, out string? problem);
-        if (asset is not null && asset.Kind != ManifestAsset.SceneKind)
+        if (asset is not null && refuse?.Invoke(asset) is { } refused)
         {
             asset = null;
-            problem = $"'{location}' is not a scene";
+            problem = refused;
         }
         if (asset is null)
         {
-            runtime.Post(() => handle.Complete(null, problem));
-            return handle;
+            if (now)
+            {
+                fail(problem);
+            }
+            else
+            {
+                runtime.Post(() => fail(problem));
+            }
+            return;
         }
-        handle.Slot = Retain(asset);
+        hold(Retain(asset));
+        if (now)
+        {
+            string? missing = MissingBundle(asset);
+            if (missing is not null)
+            {
+                fail(missing + missingBundleHint);
+            }
+            else
+            {
+                read(asset);
+            }
+            return;
+        }
         EnsureBundles(asset, failure =>
         {
             if (failure is not null)
             {
-                handle.Complete(null, failure);
-                return;
+                fail(failure);
             }
-            string file = asset.Files.First(f => f.EndsWith(SceneFile.Suffix, StringComparison.OrdinalIgnoreCase));
-            runtime.RunFileWork(() => ReadFile(file),
-                bytes =>
-                {
-                    try
-                    {
-                        var reader = new TemplateReader(runtime.World, file, store!.ReferenceLoader(file));
-                        (string sceneName, List<Node> roots) = reader.ReadScene(System.Text.Encoding.UTF8.GetString(bytes), ResourcePaths.LastSegment(asset.Path));
-                        MarkLoaded(asset);
-                        handle.Complete(runtime.World.Scenes.Load(sceneName, scene => NodeCloner.Adopt(roots, scene)), null);
-                    }
-                    catch (Exception e) when (e is TemplateFormatException or InvalidDataException or ArgumentException)
-                    {
-                        handle.Complete(null, e.Message);
-                    }
-                },
-                e => handle.Complete(null, $"'{location}': {e.Message}"));
+            else
+            {
+                read(asset);
+            }
         });
-        return handle;
     }
 
     /// <summary>Information about every asset tagged <paramref name="tag"/>, in location order.</summary>

@@ -1,4 +1,3 @@
-using System.Text;
 using Crema.Diagnostics;
 
 namespace Crema.Packages;
@@ -6,9 +5,6 @@ namespace Crema.Packages;
 public sealed partial class ContentPackage
 {
     private readonly Dictionary<string, List<Action<string?>>> fetching = new(StringComparer.Ordinal);
-
-    /// <summary>Bundles known good: those of a committed version, and those verified in this process.</summary>
-    private readonly HashSet<string> trustedBundles = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Asks the content server for its newest version text. With <paramref name="appendTimeTicks"/>
@@ -28,7 +24,7 @@ public sealed partial class ContentPackage
         IReadOnlyList<Uri> uris;
         try
         {
-            uris = ServerFiles(remote, PackageFileNames.VersionFile(Name), query);
+            uris = PackageUpdater.ServerFiles(remote, PackageFileNames.VersionFile(Name), query);
         }
         catch (UriFormatException e)
         {
@@ -36,24 +32,7 @@ public sealed partial class ContentPackage
             return op;
         }
         TimeSpan timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
-        runtime.Run(async ct =>
-            {
-                var errors = new List<string>();
-                foreach (Uri uri in uris)
-                {
-                    try
-                    {
-                        byte[] bytes = await runtime.Http.GetBytesAsync(uri, timeout, 1024, ct).ConfigureAwait(false);
-                        string text = Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF');
-                        return PackageNames.CheckFileName(text, $"version text from {ContentHttp.Describe(uri)}");
-                    }
-                    catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException)
-                    {
-                        errors.Add(e.Message);
-                    }
-                }
-                throw new InvalidDataException(string.Join("; ", errors));
-            },
+        runtime.Run(ct => manifests!.FetchVersionAsync(uris, timeout, ct),
             version =>
             {
                 op.PackageVersion = version;
@@ -135,8 +114,7 @@ public sealed partial class ContentPackage
             return op;
         }
         TimeSpan timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
-        PackageOptions o = options;
-        runtime.Run(ct => FetchManifest(remote, o, version, timeout, ct),
+        runtime.Run(ct => manifests!.FetchAsync(remote, version, timeout, ct),
             loaded =>
             {
                 if (saveVersion && !TrySaveVersion(version, op))
@@ -151,55 +129,6 @@ public sealed partial class ContentPackage
         return op;
     }
 
-    private async Task<LoadedManifest> FetchManifest(RemoteOptions remote, PackageOptions o, string version, TimeSpan timeout, CancellationToken ct)
-    {
-        string cachedFile = cache!.ManifestPath(version);
-        if (File.Exists(cachedFile))
-        {
-            try
-            {
-                byte[] local = await File.ReadAllBytesAsync(cachedFile, ct).ConfigureAwait(false);
-                PackageManifest m = SignedManifest.Open(local, o.Trust, "cached " + Path.GetFileName(cachedFile));
-                CheckIdentity(m, version);
-                return new LoadedManifest(m, Sha(local), LoadedManifest.FromCache);
-            }
-            catch (InvalidDataException e)
-            {
-                EngineLog.Warning($"Package {Name}: dropping the cached manifest of version {version}: {e.Message}");
-                File.Delete(cachedFile);
-            }
-        }
-        try
-        {
-            if (LoadBuiltinManifest(o) is { } builtin && builtin.Version == version)
-            {
-                return builtin;
-            }
-        }
-        catch (InvalidDataException e)
-        {
-            EngineLog.Warning($"Package {Name}: the shipped manifest is refused: {e.Message}");
-        }
-        var errors = new List<string>();
-        foreach (Uri uri in ServerFiles(remote, PackageFileNames.ManifestFile(Name, version), string.Empty))
-        {
-            try
-            {
-                byte[] envelope = await runtime.Http.GetBytesAsync(uri, timeout, SignedManifest.MaxEnvelopeBytes, ct).ConfigureAwait(false);
-                PackageManifest m = SignedManifest.Open(envelope, o.Trust, ContentHttp.Describe(uri));
-                CheckIdentity(m, version);
-                PackageCache.WriteAtomically(cachedFile, envelope);
-                return new LoadedManifest(m, Sha(envelope), LoadedManifest.FromCache);
-            }
-            catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException)
-            {
-                EngineLog.Warning($"Package {Name}: {e.Message}");
-                errors.Add(e.Message);
-            }
-        }
-        throw new InvalidDataException(string.Join("; ", errors));
-    }
-
     /// <summary>
     /// A downloader over every file of the newest verified version (the one fetched by
     /// <see cref="UpdateManifestAsync"/>, else the current one) that is not here yet. When nothing
@@ -209,14 +138,15 @@ public sealed partial class ContentPackage
     {
         LoadedManifest? target = pending ?? active;
         PackageOptions o = options ?? new OfflineOptions();
-        if (options is not RemoteOptions remote || cache is null || target is null || target.Manifest.SimulatedSources is not null)
+        if (options is not RemoteOptions remote || cache is null || updater is null || target is null || target.Manifest.SimulatedSources is not null)
         {
             return new PackageDownloader(runtime, [], o, Path.GetTempPath(), maxConcurrent, retries, null);
         }
+        PackageUpdater u = updater;
         FileTransfer[] jobs;
         try
         {
-            jobs = target.Manifest.Bundles.Where(NeedsFetch).Select(b => Transfer(remote, b)).ToArray();
+            jobs = u.Plan(target, remote);
         }
         catch (UriFormatException e)
         {
@@ -227,7 +157,7 @@ public sealed partial class ContentPackage
         {
             try
             {
-                ContentHttp.FlushToDisk(CachedFilesOf(target));
+                u.Sync(target);
                 Commit(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -237,10 +167,7 @@ public sealed partial class ContentPackage
         }
         return new PackageDownloader(runtime, jobs, o, cache.Root, maxConcurrent, retries, done =>
         {
-            foreach (FileTransfer job in jobs)
-            {
-                trustedBundles.Add(job.FileName);
-            }
+            u.Verified(jobs);
             if (!ReferenceEquals(target, pending) && ReferenceEquals(target, active))
             {
                 done(null);
@@ -248,10 +175,9 @@ public sealed partial class ContentPackage
             }
             // Every file reaches the disk before the pointer names the version: a crash can only
             // leave the previous version current.
-            string[] files = CachedFilesOf(target);
             runtime.RunFileWork(() =>
                 {
-                    ContentHttp.FlushToDisk(files);
+                    u.Sync(target);
                     return true;
                 },
                 _ =>
@@ -272,37 +198,6 @@ public sealed partial class ContentPackage
                 e => done($"version {target.Version} cannot become current: {e.Message}"));
         });
     }
-
-    /// <summary>
-    /// True for a bundle that is not here. A bundle in the cache that no committed version vouches
-    /// for (moved in by a session that never committed: a crash may have cut its data) is hashed
-    /// again first, once per process.
-    /// </summary>
-    private bool NeedsFetch(ManifestBundle bundle)
-    {
-        string? local = LocateBundle(bundle);
-        if (local is null)
-        {
-            return true;
-        }
-        if (local != cache!.BundlePath(bundle.Name) || trustedBundles.Contains(bundle.Name))
-        {
-            return false;
-        }
-        if (ContentHttp.HasHash(local, bundle.Sha256))
-        {
-            trustedBundles.Add(bundle.Name);
-            return false;
-        }
-        EngineLog.Warning($"Package {Name}: the cached {bundle.Name} is damaged; fetching it again");
-        File.Delete(local);
-        return true;
-    }
-
-    private string[] CachedFilesOf(LoadedManifest m) => m.Manifest.Bundles
-        .Select(b => cache!.BundlePath(b.Name))
-        .Where(File.Exists)
-        .ToArray();
 
     /// <summary>Deletes cached bundles, manifests and partial files that neither the current nor the fetched version uses.</summary>
     public CacheCleanup DeleteUnusedCacheFilesAsync()
@@ -383,13 +278,11 @@ public sealed partial class ContentPackage
 
     private static string[] Files(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
 
-    /// <summary>Makes <paramref name="loaded"/> current: the cache pointer is replaced in one rename.</summary>
+    /// <summary>Makes <paramref name="loaded"/> current: the updater's commit step names it in the
+    /// cache pointer, then loads read from it.</summary>
     private void Commit(LoadedManifest loaded)
     {
-        if (cache is not null && loaded.Source is LoadedManifest.FromCache or LoadedManifest.FromBuiltin)
-        {
-            cache.WriteActive(new PackageCache.ActivePointer(loaded.Version, loaded.Sha256, loaded.Source));
-        }
+        updater?.Commit(loaded);
         if (ReferenceEquals(pending, loaded))
         {
             pending = null;
@@ -445,7 +338,7 @@ public sealed partial class ContentPackage
         FileTransfer job;
         try
         {
-            job = Transfer(web, bundle);
+            job = updater!.Transfer(web, bundle);
         }
         catch (UriFormatException e)
         {
@@ -540,43 +433,5 @@ public sealed partial class ContentPackage
                 op.Succeed();
             };
         };
-    }
-
-    private FileTransfer Transfer(RemoteOptions remote, ManifestBundle bundle) => new()
-    {
-        FileName = bundle.Name,
-        Sources = ServerFiles(remote, bundle.Name, string.Empty),
-        ExpectedSize = bundle.Size,
-        ExpectedSha256 = bundle.Sha256,
-        TempPath = cache!.PartialPath(bundle.Name),
-        FinalPath = cache.BundlePath(bundle.Name),
-        IdleTimeout = remote.IdleTimeout,
-    };
-
-    /// <summary>The addresses of a file on the default and the fallback server.</summary>
-    private static IReadOnlyList<Uri> ServerFiles(RemoteOptions remote, string fileName, string query)
-    {
-        var result = new List<Uri>(2);
-        foreach (string server in new[] { remote.DefaultHostServer, remote.FallbackHostServer })
-        {
-            if (string.IsNullOrWhiteSpace(server))
-            {
-                continue;
-            }
-            if (!Uri.TryCreate(server.TrimEnd('/') + "/", UriKind.Absolute, out Uri? root) || (root.Scheme != Uri.UriSchemeHttp && root.Scheme != Uri.UriSchemeHttps))
-            {
-                throw new UriFormatException($"'{PackageNames.Printable(server)}' is not an http or https address of a content server");
-            }
-            var uri = new Uri(root, fileName + query);
-            if (!result.Contains(uri))
-            {
-                result.Add(uri);
-            }
-        }
-        if (result.Count == 0)
-        {
-            throw new UriFormatException("no content server address is set");
-        }
-        return result;
     }
 }

@@ -17,6 +17,8 @@ public sealed partial class ContentPackage
     private readonly Dictionary<string, AssetSlot> slots = new(StringComparer.Ordinal);
     private PackageOptions? options;
     private PackageCache? cache;
+    private PackageUpdater? updater;
+    private PackageManifestSource? manifests;
     private LoadedManifest? active;
     private LoadedManifest? pending;
     private ResourceStore? store;
@@ -65,9 +67,12 @@ public sealed partial class ContentPackage
         if (initOptions.Mode is PackagePlayMode.Host or PackagePlayMode.Web)
         {
             cache = new PackageCache(initOptions.ResolvedSandboxRoot, Name);
+            updater = new PackageUpdater(Name, cache, LocateBundle);
         }
+        PackageManifestSource source = new(Name, initOptions, cache, runtime.Http, LocateBundle);
+        manifests = source;
         runtime.RunFileWork(
-            () => LoadStartingManifest(initOptions, runtime.Stopping),
+            () => source.LoadStarting(runtime.Stopping),
             loaded =>
             {
                 initializing = false;
@@ -91,109 +96,6 @@ public sealed partial class ContentPackage
         return op;
     }
 
-    /// <summary>The manifest the package starts on, read on a worker thread.</summary>
-    private LoadedManifest LoadStartingManifest(PackageOptions o, CancellationToken ct)
-    {
-        ct.ThrowIfCancellationRequested();
-        switch (o)
-        {
-            case EditorSimulationOptions sim:
-            {
-                byte[] json = File.ReadAllBytes(sim.SimulatedManifestPath);
-                PackageManifest m = PackageManifest.Parse(json, Path.GetFileName(sim.SimulatedManifestPath));
-                if (m.SimulatedSources is not { Count: > 0 } || m.SimulatedSources.Any(s => !Directory.Exists(s.Folder)))
-                {
-                    throw new InvalidDataException($"{sim.SimulatedManifestPath} names no existing content folder");
-                }
-                return new LoadedManifest(m, Sha(json), LoadedManifest.FromSimulation);
-            }
-            case OfflineOptions:
-                return LoadBuiltinManifest(o) ?? throw new FileNotFoundException(
-                    $"no offline copy in {o.ResolvedBuiltinRoot} ({PackageFileNames.VersionFile(Name)} is missing); build one with the packaging tool's --offline option");
-            default:
-            {
-                LoadedManifest? builtin = null;
-                try
-                {
-                    builtin = LoadBuiltinManifest(o);
-                }
-                catch (Exception e) when (e is InvalidDataException or IOException)
-                {
-                    EngineLog.Error($"Package {Name}: the shipped files are refused: {e.Message}");
-                }
-                LoadedManifest? cached = LoadCachedManifest(o);
-                if (cached is not null && (builtin is null || VersionNumber(cached.Version) >= VersionNumber(builtin.Version)))
-                {
-                    return cached;
-                }
-                return builtin ?? EmptyManifest();
-            }
-        }
-    }
-
-    private LoadedManifest EmptyManifest() =>
-        new(new PackageManifest { Package = Name, Version = "0" }, string.Empty, LoadedManifest.Empty);
-
-    private LoadedManifest? LoadBuiltinManifest(PackageOptions o)
-    {
-        string root = o.ResolvedBuiltinRoot;
-        string versionFile = Path.Combine(root, PackageFileNames.VersionFile(Name));
-        if (!File.Exists(versionFile))
-        {
-            return null;
-        }
-        string version = PackageNames.CheckFileName(File.ReadAllText(versionFile).Trim(), $"version in {versionFile}");
-        string manifestFile = PackageNames.FileIn(root, PackageFileNames.ManifestFile(Name, version), "manifest name");
-        byte[] envelope = File.ReadAllBytes(manifestFile);
-        PackageManifest m = SignedManifest.Open(envelope, o.Trust, "shipped " + Path.GetFileName(manifestFile));
-        CheckIdentity(m, version);
-        return new LoadedManifest(m, Sha(envelope), LoadedManifest.FromBuiltin);
-    }
-
-    /// <summary>The version the cache's pointer names, when its manifest verifies and all its bundles are present.</summary>
-    private LoadedManifest? LoadCachedManifest(PackageOptions o)
-    {
-        PackageCache.ActivePointer? pointer = cache!.ReadActive();
-        if (pointer is null)
-        {
-            return null;
-        }
-        try
-        {
-            string file = pointer.Source == LoadedManifest.FromBuiltin
-                ? PackageNames.FileIn(o.ResolvedBuiltinRoot, PackageFileNames.ManifestFile(Name, pointer.Version), "manifest name")
-                : cache.ManifestPath(pointer.Version);
-            byte[] envelope = File.ReadAllBytes(file);
-            if (Sha(envelope) != pointer.Sha256)
-            {
-                throw new InvalidDataException($"{Path.GetFileName(file)} is not the file the cache pointer names");
-            }
-            PackageManifest m = SignedManifest.Open(envelope, o.Trust, "cached " + Path.GetFileName(file));
-            CheckIdentity(m, pointer.Version);
-            var loaded = new LoadedManifest(m, pointer.Sha256, pointer.Source);
-            string? missing = m.Bundles.FirstOrDefault(b => LocateBundle(b) is null)?.Name;
-            if (missing is not null && o.Mode == PackagePlayMode.Host)
-            {
-                throw new InvalidDataException($"bundle {missing} of cached version {m.Version} is missing");
-            }
-            return loaded;
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Package {Name}: the cached version {pointer.Version} is not usable ({e.Message}); using the shipped files");
-            return null;
-        }
-    }
-
-    private void CheckIdentity(PackageManifest m, string version)
-    {
-        if (m.Package != Name || m.Version != version)
-        {
-            throw new InvalidDataException(
-                $"the manifest describes {m.Package} version {m.Version}, not {Name} version {version}");
-        }
-    }
-
     /// <summary>Makes <paramref name="loaded"/> the version loads read from.</summary>
     private void Activate(LoadedManifest loaded)
     {
@@ -203,7 +105,7 @@ public sealed partial class ContentPackage
         active = loaded;
         PackageManifest m = loaded.Manifest;
         // A committed version's files were on disk before its pointer was written.
-        trustedBundles.UnionWith(m.Bundles.Select(b => b.Name));
+        updater?.TrustCommitted(m);
         string root = Path.Combine(Path.GetTempPath(), "vocafe-packages", Name, m.Version);
         files = m.SimulatedSources is not null
             ? new SourceFiles(m, root)

@@ -9,6 +9,11 @@ public sealed class FrameTime
     private double lastClock;
     private double fixedAccumulator;
     private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+    // What DeltaTime returns, kept current when a fixed step begins or ends, so the read that every
+    // behaviour makes every frame is a single load.
+    private float deltaTime;
+    private bool inFixedStep;
 
     internal FrameTime(IClock clock)
     {
@@ -21,7 +26,7 @@ public sealed class FrameTime
     public IClock Clock => clock;
 
     /// <summary>Scaled seconds of the current frame (the fixed delta inside a fixed step).</summary>
-    public float DeltaTime => InFixedStep ? FixedDeltaTime : ScaledDelta;
+    public float DeltaTime => deltaTime;
 
     /// <summary>Real seconds of the current frame, unaffected by <see cref="TimeScale"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
@@ -34,7 +39,15 @@ public sealed class FrameTime
     }
 
     /// <summary>Seconds of scaled time per fixed step; 0.02 by default.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            fixedDeltaTime = value;
+            deltaTime = inFixedStep ? value : ScaledDelta;
+        }
+    }
 
     /// <summary>The longest frame the scaled clock accepts; longer stalls are cut to this.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -58,7 +71,15 @@ public sealed class FrameTime
     public int TargetFrameRate { get; set; } = 30;
 
     /// <summary>True while fixed-step callbacks run.</summary>
-    public bool InFixedStep { get; internal set; }
+    public bool InFixedStep
+    {
+        get => inFixedStep;
+        internal set
+        {
+            inFixedStep = value;
+            deltaTime = value ? fixedDeltaTime : ScaledDelta;
+        }
+    }
 
     internal double StartClock { get; }
 
@@ -73,6 +94,7 @@ public sealed class FrameTime
         UnscaledDeltaTime = (float)real;
         float clamped = (float)Math.Min(real, MaximumDeltaTime);
         ScaledDelta = clamped * timeScale;
+        deltaTime = inFixedStep ? fixedDeltaTime : ScaledDelta;
         FrameCount++;
         UnscaledTime = now - StartClock;
         Time += ScaledDelta;

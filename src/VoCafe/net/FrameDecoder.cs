@@ -1,26 +1,30 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Vo;
 
 /// <summary>
-/// Cuts a byte stream of frames (a 4-byte little-endian payload length, then that many bytes of
-/// UTF-8 text) into texts. Bytes are read straight into <see cref="ReadTarget"/> and committed;
-/// frames are decoded where they lie in the buffer and only an incomplete tail is kept, moved to
-/// the front. It knows nothing of sockets, so any split of a stream can be fed to it directly.
+/// Cuts a byte stream of frames (a 4-byte little-endian payload length, then that many bytes) into
+/// payloads, each in a buffer of its own rented from the frame pool at its announced size. Reads
+/// go to <see cref="ReadTarget"/> and are committed: while a frame has at least one read size still
+/// to come, the target is the rest of that frame's own buffer, so a large frame is read straight
+/// into place; otherwise it is a small read buffer whose frames are copied out once. It knows
+/// nothing of sockets, so any split of a stream can be fed to it directly.
 /// </summary>
 internal sealed class FrameDecoder
 {
     /// <summary>Size of the length field in front of every payload.</summary>
     public const int HeaderSize = 4;
 
-    // After one large frame the buffer shrinks back once it is this many reads large and holds little.
-    private const int ShrinkAboveReads = 64;
-
     private readonly int readSize;
-    private byte[] buffer;
-    private int start;
-    private int end;
+    // A read, after at most the first three bytes of a length field left by the previous one.
+    private readonly byte[] readBuffer;
+    private int tail;
+
+    // The frame being filled: its pooled buffer, announced length and bytes so far.
+    private byte[]? frame;
+    private int frameLength;
+    private int filled;
+    private bool readIntoFrame;
 
     /// <summary>A decoder for frames of at most <paramref name="maxFrameLength"/> payload bytes,
     /// fed by reads of up to <paramref name="readSize"/> bytes.</summary>
@@ -28,11 +32,10 @@ internal sealed class FrameDecoder
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(readSize, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(maxFrameLength);
-        // The whole frame and one read must fit in one array.
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxFrameLength, Array.MaxLength - HeaderSize - readSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxFrameLength, Array.MaxLength);
         MaxFrameLength = maxFrameLength;
         this.readSize = readSize;
-        buffer = new byte[2 * readSize];
+        readBuffer = new byte[HeaderSize + readSize];
     }
 
     /// <summary>Largest payload length accepted; a longer or negative one ends the stream.</summary>
@@ -45,74 +48,103 @@ internal sealed class FrameDecoder
     /// <summary>Payload bytes of every frame decoded so far.</summary>
     public long DecodedBytes { get; private set; }
 
-    /// <summary>Bytes of an incomplete frame kept for the next read.</summary>
-    public int PendingBytes => end - start;
+    /// <summary>Bytes of an incomplete frame kept for the next read (its length field included).</summary>
+    public int PendingBytes => frame is null ? tail : HeaderSize + filled;
 
-    /// <summary>Size of the buffer (bounded by the largest frame plus one read).</summary>
-    public int Capacity => buffer.Length;
+    /// <summary>Bytes the decoder holds between reads: the read buffer and the buffer of a frame
+    /// being filled (nothing of a frame already handed out).</summary>
+    public int Capacity => readBuffer.Length + (frame?.Length ?? 0);
 
-    /// <summary>Where the next read goes: room for up to one read size, after the kept tail.
-    /// Pass the number of bytes read to <see cref="Commit"/>.</summary>
+    /// <summary>Where the next read goes. Pass the number of bytes read to <see cref="Commit"/>.</summary>
     public Memory<byte> ReadTarget
     {
         get
         {
-            EnsureRoom(readSize);
-            return buffer.AsMemory(end, readSize);
+            int rest = frameLength - filled;
+            readIntoFrame = frame is not null && rest >= readSize;
+            return readIntoFrame ? frame.AsMemory(filled, rest) : readBuffer.AsMemory(tail, readSize);
         }
     }
 
     /// <summary>Takes <paramref name="count"/> bytes just read into <see cref="ReadTarget"/> and adds
-    /// the text of every frame they complete to <paramref name="frames"/>, in stream order. False
-    /// when a frame announces a length outside 0..<see cref="MaxFrameLength"/> (see
+    /// every frame they complete to <paramref name="frames"/>, in stream order; the caller owns those
+    /// buffers. False when a frame announces a length outside 0..<see cref="MaxFrameLength"/> (see
     /// <see cref="RejectedLength"/>); frames before it are still added.</summary>
-    public bool Commit(int count, List<string> frames)
+    public bool Commit(int count, List<ReceivedFrame> frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buffer.Length - end);
         if (RejectedLength is not null)
         {
             return false;
         }
-        end += count;
-        while (end - start >= HeaderSize)
+        if (readIntoFrame)
         {
-            int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(start, HeaderSize));
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(count, frameLength - filled);
+            readIntoFrame = false;
+            filled += count;
+            if (filled == frameLength)
+            {
+                Complete(frames);
+            }
+            return true;
+        }
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, readSize);
+        int end = tail + count;
+        int at = 0;
+        while (true)
+        {
+            if (frame is not null)
+            {
+                int take = Math.Min(frameLength - filled, end - at);
+                Buffer.BlockCopy(readBuffer, at, frame, filled, take);
+                filled += take;
+                at += take;
+                if (filled < frameLength)
+                {
+                    break;
+                }
+                Complete(frames);
+                continue;
+            }
+            if (end - at < HeaderSize)
+            {
+                break;
+            }
+            int length = BinaryPrimitives.ReadInt32LittleEndian(readBuffer.AsSpan(at, HeaderSize));
+            at += HeaderSize;
             if (length < 0 || length > MaxFrameLength)
             {
                 RejectedLength = length;
-                start = end = 0;
+                tail = 0;
                 return false;
             }
-            if (end - start - HeaderSize < length)
+            if (length == 0)
             {
-                // Room for the rest of the frame and one read, so it completes without regrowing read by read.
-                EnsureRoom(HeaderSize + length - (end - start) + readSize);
-                break;
+                frames.Add(new ReceivedFrame([], 0));
+                continue;
             }
-            frames.Add(Encoding.UTF8.GetString(buffer, start + HeaderSize, length));
-            DecodedBytes += length;
-            start += HeaderSize + length;
+            frame = ReceivedFrame.Pool.Rent(length);
+            frameLength = length;
+            filled = 0;
         }
-        if (start == end)
+        // Only part of a length field can be left over; it moves to the front.
+        tail = end - at;
+        if (tail > 0)
         {
-            start = end = 0;
-        }
-        if (buffer.Length > ShrinkAboveReads * readSize && end - start <= readSize)
-        {
-            Resize(2 * readSize);
+            Buffer.BlockCopy(readBuffer, at, readBuffer, 0, tail);
         }
         return true;
     }
 
-    /// <summary>Feeds bytes from anywhere (they are copied in read-size pieces); the same result as
+    /// <summary>Feeds bytes from anywhere (they are copied in as reads); the same result as
     /// <see cref="Commit"/>.</summary>
-    public bool Feed(ReadOnlySpan<byte> bytes, List<string> frames)
+    public bool Feed(ReadOnlySpan<byte> bytes, List<ReceivedFrame> frames)
     {
         do
         {
-            int n = Math.Min(bytes.Length, readSize);
-            bytes[..n].CopyTo(ReadTarget.Span);
+            Span<byte> target = ReadTarget.Span;
+            int n = Math.Min(bytes.Length, target.Length);
+            bytes[..n].CopyTo(target);
             if (!Commit(n, frames))
             {
                 return false;
@@ -123,31 +155,11 @@ internal sealed class FrameDecoder
         return true;
     }
 
-    private void EnsureRoom(int room)
+    private void Complete(List<ReceivedFrame> frames)
     {
-        if (buffer.Length - end >= room)
-        {
-            return;
-        }
-        int kept = end - start;
-        if (buffer.Length - kept >= room)
-        {
-            // The consumed front is enough: move the tail there.
-            Buffer.BlockCopy(buffer, start, buffer, 0, kept);
-            start = 0;
-            end = kept;
-            return;
-        }
-        Resize(Math.Max(kept + room, (int)Math.Min(2L * buffer.Length, HeaderSize + MaxFrameLength + readSize)));
-    }
-
-    private void Resize(int size)
-    {
-        int kept = end - start;
-        var bigger = new byte[Math.Max(size, kept)];
-        Buffer.BlockCopy(buffer, start, bigger, 0, kept);
-        buffer = bigger;
-        start = 0;
-        end = kept;
+        frames.Add(new ReceivedFrame(frame!, frameLength));
+        DecodedBytes += frameLength;
+        frame = null;
+        frameLength = filled = 0;
     }
 }

@@ -4,15 +4,17 @@ using System.Net.Sockets;
 using Core;
 using Crema;
 using EngineUtils;
+using VoCafe.Script.Binding;
 
 namespace Vo;
 
 /// <summary>
 /// The game's connection to its game server. Scripts connect, send request bytes as they built
 /// them, and get each server message (a 4-byte little-endian length, then UTF-8 text) as one
-/// string through <see cref="NetManagerReceiveCallBack"/>, and connection outcomes (1 connected,
+/// string through <see cref="NetManagerReceiveCallBack"/> (a Lua function gets the frame's bytes
+/// as a Lua string, never made into a .NET string; a host delegate gets the decoded text), and connection outcomes (1 connected,
 /// 2 failed, 3 timed out) through <see cref="NetManagerConnectCallBack"/>, both on the main thread.
-/// The socket threads only cut the stream into messages and queue them under one lock; every
+/// The socket threads only cut the stream into pooled frame buffers and queue them under one lock; every
 /// frame the main thread takes the whole queue and then, outside the lock, hands each message to
 /// the scripts, each call guarded. The queue holds at most <see cref="MaxQueuedBytes"/>: a server
 /// that sends faster than the scripts take is cut off instead of filling the memory.
@@ -55,7 +57,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
     private Socket? socket;
     private const int MAX_BUFF_SIZE = 8192;
     private const int CONNECT_TIMEOUT = 5;
-    private Queue<string> msgQueue;
+    private Queue<ReceivedFrame> msgQueue;
     private bool bSendConnectState;
     private int connectStateMsg;
 
@@ -76,19 +78,19 @@ public sealed class NetManager : MonoSingleton<NetManager>
     private long queuedBytes;
 
     // The queue taken from the socket side, delivered outside the lock (main thread only).
-    private Queue<string> delivering = new();
+    private Queue<ReceivedFrame> delivering = new();
 
     public NetManager()
     {
         msgQueueLock = new object();
-        msgQueue = new Queue<string>();
+        msgQueue = new Queue<ReceivedFrame>();
         connectStateMsg = -1;
     }
 
     /// <summary>Bytes of an incomplete frame kept for the next read.</summary>
     internal long PendingBytes => Volatile.Read(ref current)?.Decoder.PendingBytes ?? 0;
 
-    /// <summary>Capacity of the accumulation buffer (bounded by the largest frame plus one read).</summary>
+    /// <summary>Bytes the decoder holds between reads (its read buffer and a frame being filled).</summary>
     internal int BufferCapacity => Volatile.Read(ref current)?.Decoder.Capacity ?? 0;
 
     /// <summary>Messages waiting for the main thread.</summary>
@@ -131,7 +133,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
                 current = link;
             }
             socket = s;
-            _ = RunAsync(link, endPoint);
+            new Thread(() => Run(link, endPoint)) { IsBackground = true, Name = "NetManager connection" }.Start();
             StartRoutine(ConnectTimeout(link));
         }
         catch (Exception e)
@@ -260,17 +262,25 @@ public sealed class NetManager : MonoSingleton<NetManager>
         int failures = 0;
         try
         {
-            while (delivering.TryDequeue(out string? msg))
+            while (delivering.TryDequeue(out ReceivedFrame msg))
             {
                 Action<string>? receive = NetManagerReceiveCallBack;
                 // A callback that disconnects or connects elsewhere drops the rest of this batch.
                 if (receive is null || status != NetStatus.ConnectedOK || !ReferenceEquals(Volatile.Read(ref current), owner))
                 {
+                    msg.Return();
                     continue;
                 }
                 try
                 {
-                    receive(msg);
+                    if (LuaCallback.FunctionOf(receive) is { } function)
+                    {
+                        function.Call(msg.Bytes);
+                    }
+                    else
+                    {
+                        receive(msg.Text());
+                    }
                 }
                 catch (Exception e)
                 {
@@ -284,11 +294,15 @@ public sealed class NetManager : MonoSingleton<NetManager>
                         ScriptErrors.Report(e);
                     }
                 }
+                finally
+                {
+                    msg.Return();
+                }
             }
         }
         finally
         {
-            delivering.Clear();
+            ReturnAll(delivering);
         }
         if (failures > 1)
         {
@@ -315,11 +329,15 @@ public sealed class NetManager : MonoSingleton<NetManager>
         }
     }
 
-    private async Task RunAsync(Link link, IPEndPoint endPoint)
+    // Connects and then reads with blocking calls on a thread of its own (the game has one such
+    // connection): a blocked read is woken by the kernel the moment bytes arrive, with no readiness
+    // notification and continuation in between, and a socket never used asynchronously allocates
+    // nothing per read. Closing the socket (a new Connect, Disconnect) ends a blocked call.
+    private void Run(Link link, IPEndPoint endPoint)
     {
         try
         {
-            await link.Socket.ConnectAsync(endPoint).ConfigureAwait(false);
+            link.Socket.Connect(endPoint);
         }
         catch (Exception)
         {
@@ -341,17 +359,17 @@ public sealed class NetManager : MonoSingleton<NetManager>
         Log.Info("NetManager Connect OK");
         SetStatus(NetStatus.ConnectedOK);
         PostConnectState(1);
-        await ReceiveLoopAsync(link).ConfigureAwait(false);
+        ReceiveLoop(link);
     }
 
-    private async Task ReceiveLoopAsync(Link link)
+    private void ReceiveLoop(Link link)
     {
         while (true)
         {
             int read;
             try
             {
-                read = await link.Socket.ReceiveAsync(link.Decoder.ReadTarget, SocketFlags.None).ConfigureAwait(false);
+                read = link.Socket.Receive(link.Decoder.ReadTarget.Span, SocketFlags.None);
             }
             catch (Exception)
             {
@@ -380,6 +398,10 @@ public sealed class NetManager : MonoSingleton<NetManager>
         {
             Log.ErrorFormat("NetManager frame length {0} is outside 0..{1}; closing the connection", decoder.RejectedLength, decoder.MaxFrameLength);
             // The connection is closing: what this read held would be discarded at delivery anyway.
+            foreach (ReceivedFrame msg in link.Decoded)
+            {
+                msg.Return();
+            }
             link.Decoded.Clear();
             return false;
         }
@@ -390,7 +412,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
     /// emptied, when they would take it past <see cref="MaxQueuedBytes"/>.</summary>
     private bool AddMsg(Link link, long bytes)
     {
-        List<string> decoded = link.Decoded;
+        List<ReceivedFrame> decoded = link.Decoded;
         if (decoded.Count == 0)
         {
             return true;
@@ -408,13 +430,19 @@ public sealed class NetManager : MonoSingleton<NetManager>
                 }
                 else
                 {
-                    foreach (string msg in decoded)
+                    foreach (ReceivedFrame msg in decoded)
                     {
                         msgQueue.Enqueue(msg);
                     }
                     queuedBytes += bytes;
+                    decoded.Clear();
                 }
             }
+        }
+        // Frames not queued (an outdated connection, or over the budget) go back to the pool.
+        foreach (ReceivedFrame msg in decoded)
+        {
+            msg.Return();
         }
         decoded.Clear();
         if (over)
@@ -427,8 +455,16 @@ public sealed class NetManager : MonoSingleton<NetManager>
     // Under msgQueueLock.
     private void ClearQueue()
     {
-        msgQueue.Clear();
+        ReturnAll(msgQueue);
         queuedBytes = 0;
+    }
+
+    private static void ReturnAll(Queue<ReceivedFrame> frames)
+    {
+        while (frames.TryDequeue(out ReceivedFrame msg))
+        {
+            msg.Return();
+        }
     }
 
     private void ConnectFail()
@@ -474,6 +510,6 @@ public sealed class NetManager : MonoSingleton<NetManager>
     {
         public Socket Socket { get; } = socket;
         public FrameDecoder Decoder { get; } = decoder;
-        public List<string> Decoded { get; } = new();
+        public List<ReceivedFrame> Decoded { get; } = new();
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Core;
 using Crema;
 using VoCafe.Script.Binding;
 
@@ -45,11 +44,7 @@ public sealed class LuaUpdater : Behaviour
     }
 
     /// <summary>Empties the three slots (the script world is stopping).</summary>
-    public void OnDispose()
-    {
-        Log.Error("&&&&");
-        Release();
-    }
+    public void OnDispose() => Release();
 
     /// <summary>Empties the three slots and releases their functions.</summary>
     internal static void Release()

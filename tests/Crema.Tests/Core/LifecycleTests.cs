@@ -272,6 +272,32 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_static_delta_is_the_fixed_delta_inside_fixed_steps_and_the_frame_delta_elsewhere()
+    {
+        var seen = new List<(string Phase, float Delta, float Unscaled)>();
+        host.World.Timing.TimeScale = 0.5f;
+        Record(new Node("a"), "A", r =>
+        {
+            r.OnUpdateHook = _ => seen.Add(("update", Time.DeltaTime, Time.UnscaledDeltaTime));
+            r.OnFixedHook = _ =>
+            {
+                seen.Add(("fixed", Time.DeltaTime, Time.UnscaledDeltaTime));
+                // A new fixed delta set inside a fixed step is what the step reads from then on.
+                Time.FixedDeltaTime = 0.01f;
+                seen.Add(("fixed, changed", Time.DeltaTime, Time.UnscaledDeltaTime));
+            };
+        });
+        host.Step(0.1);
+        host.Step(0.1);
+
+        Assert.Equal(("update", 0.05f, 0.1f), seen[^1]);
+        Assert.Contains(("fixed", 0.02f, 0.1f), seen);
+        Assert.Contains(("fixed, changed", 0.01f, 0.1f), seen);
+        // Between frames the static view reads the current world.
+        Assert.Equal(0.05f, Time.DeltaTime);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_frame_goes_on()
     {
         var lines = new List<string>();

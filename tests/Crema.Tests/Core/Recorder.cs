@@ -23,6 +23,7 @@ public class Recorder : Behaviour
     public Action<Recorder>? OnEnableHook;
     public Action<Recorder>? OnStartHook;
     public Action<Recorder>? OnUpdateHook;
+    public Action<Recorder>? OnFixedHook;
 
     public int Updates { get; private set; }
     public int FixedUpdates { get; private set; }
@@ -34,7 +35,7 @@ public class Recorder : Behaviour
     protected internal override void Start() { Note("Start"); OnStartHook?.Invoke(this); }
     protected internal override void Update() { Updates++; Note("Update"); OnUpdateHook?.Invoke(this); }
     protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void FixedUpdate() => FixedUpdates++;
+    protected internal override void FixedUpdate() { FixedUpdates++; OnFixedHook?.Invoke(this); }
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");
     protected internal override void OnTransformParentChanged() => Note("ParentChanged");

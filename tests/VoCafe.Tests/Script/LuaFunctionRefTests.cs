@@ -23,7 +23,7 @@ public sealed class LuaFunctionRefTests
         Assert.True(add.TryCall(3f, 4f, out Exception? error), error?.Message);
 
         Assert.Equal(top, LuaNative.lua_gettop(l));
-        LuaNative.lua_settop(l, 0);
+        LuaNative.lua_settop(l, LuaEnv.HandlerSlot);
         Assert.Equal([10.0], env.DoString("return Sum"));
     }
 
@@ -40,7 +40,8 @@ public sealed class LuaFunctionRefTests
         LuaException lua = Assert.IsType<LuaException>(failed);
         Assert.Contains("too slow", lua.Message);
         Assert.Contains("stack traceback:", lua.LuaStackTrace);
-        Assert.Equal(0, LuaNative.lua_gettop(env.State));
+        // Back to the handler's slot alone, after the error as after the call.
+        Assert.Equal(LuaEnv.HandlerSlot, LuaNative.lua_gettop(env.State));
 
         tick.Dispose();
         Assert.False(tick.TryCall(out Exception? released));

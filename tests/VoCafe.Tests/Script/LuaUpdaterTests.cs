@@ -126,7 +126,7 @@ public sealed class LuaUpdaterTests
 
         int before = s.Env.LiveReferenceCount;
         updater.OnDispose();
-        Assert.Contains("&&&&", s.Errors);
+        Assert.Empty(s.Errors);
         Assert.Null(LuaUpdater.luaUpdate);
         Assert.Equal(before - 1, s.Env.LiveReferenceCount);
         s.Env.DoString("Which = 'stopped'");

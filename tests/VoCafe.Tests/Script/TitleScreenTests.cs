@@ -19,7 +19,7 @@ public sealed class TitleScreenTests
         Assert.True(LumeManager.Instance.HasHotfix);
         Assert.Null(AppStartUp.Instance.launcherRoot);
         Assert.Contains("咖啡馆", title.Transform.Find("Title")!.Node.GetComponent<Text>()!.Content);
-        Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error && l.Message != "&&&&");
+        Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error);
     }
 
     [Fact]

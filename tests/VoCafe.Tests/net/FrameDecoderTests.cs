@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vo;
 
 namespace VoCafe.Tests.net;
@@ -12,7 +13,7 @@ public sealed class FrameDecoderTests
     private static (List<string> Frames, bool Sound, FrameDecoder Decoder) Decode(byte[] stream, int[] cuts, int limit = Limit, int readSize = 16)
     {
         var decoder = new FrameDecoder(limit, readSize);
-        var frames = new List<string>();
+        var frames = new List<ReceivedFrame>();
         int from = 0;
         bool sound = true;
         foreach (int cut in cuts.Append(stream.Length))
@@ -24,8 +25,10 @@ public sealed class FrameDecoderTests
                 break;
             }
         }
-        return (frames, sound, decoder);
+        return (Texts(frames), sound, decoder);
     }
+
+    private static List<string> Texts(List<ReceivedFrame> frames) => frames.Select(f => f.Text()).ToList();
 
     public static TheoryData<string, byte[], int[], string[], int?> Cases()
     {
@@ -65,13 +68,13 @@ public sealed class FrameDecoderTests
     {
         byte[] stream = Frames.Of("拿铁", "next");
         var decoder = new FrameDecoder(Limit, 16);
-        var frames = new List<string>();
+        var frames = new List<ReceivedFrame>();
 
         Assert.True(decoder.Feed(stream.AsSpan(0, 9), frames));
         Assert.Empty(frames);
         Assert.Equal(9, decoder.PendingBytes);
         Assert.True(decoder.Feed(stream.AsSpan(9, 1), frames));
-        Assert.Equal(["拿铁"], frames);
+        Assert.Equal(["拿铁"], Texts(frames));
         Assert.Equal(0, decoder.PendingBytes);
         Assert.Equal(6, decoder.DecodedBytes);
     }
@@ -80,7 +83,7 @@ public sealed class FrameDecoderTests
     public void After_a_rejected_length_nothing_more_is_decoded()
     {
         var decoder = new FrameDecoder(Limit, 16);
-        var frames = new List<string>();
+        var frames = new List<ReceivedFrame>();
         Assert.False(decoder.Feed(Frames.Length(-5), frames));
         Assert.False(decoder.Feed(Frames.Of("late"), frames));
         Assert.Empty(frames);
@@ -88,30 +91,38 @@ public sealed class FrameDecoderTests
     }
 
     [Fact]
-    public void Reads_go_straight_into_the_buffer_and_a_large_frame_gives_its_memory_back()
+    public void A_large_frame_is_read_straight_into_its_own_buffer_and_the_decoder_keeps_none_of_it()
     {
         const int readSize = 1024;
         string big = new('咖', 100_000);
-        byte[] stream = Frames.Of(big, "small");
+        byte[] stream = Frames.Of("first", big, "small");
+        int bigBytes = Frames.Size(big) - FrameDecoder.HeaderSize;
         var decoder = new FrameDecoder(1024 * 1024, readSize);
-        var frames = new List<string>();
-        int largest = 0;
+        var frames = new List<ReceivedFrame>();
+        int direct = 0;
 
         for (int at = 0; at < stream.Length;)
         {
             Memory<byte> target = decoder.ReadTarget;
-            Assert.Equal(readSize, target.Length);
-            int n = Math.Min(target.Length, stream.Length - at);
+            if (target.Length > readSize)
+            {
+                // Straight into the frame's buffer: exactly the rest of the frame, never past it.
+                Assert.True(MemoryMarshal.TryGetArray<byte>(target, out ArraySegment<byte> segment));
+                Assert.True(segment.Array!.Length >= bigBytes);
+                Assert.Equal(bigBytes - segment.Offset, target.Length);
+                direct++;
+            }
+            int n = Math.Min(Math.Min(target.Length, 3000), stream.Length - at);
             stream.AsSpan(at, n).CopyTo(target.Span);
             Assert.True(decoder.Commit(n, frames));
-            largest = Math.Max(largest, decoder.Capacity);
             at += n;
         }
 
-        Assert.Equal([big, "small"], frames);
-        // Room for the large frame was made once it was announced, not read by read.
-        Assert.InRange(largest, Frames.Size(big), Frames.Size(big) + 2 * readSize);
-        Assert.True(decoder.Capacity <= 4 * readSize, $"capacity {decoder.Capacity}");
+        Assert.Equal(["first", big, "small"], Texts(frames));
+        Assert.True(direct > 10, $"{direct} direct reads");
+        Assert.Equal(readSize + FrameDecoder.HeaderSize, decoder.Capacity);
+        Assert.Equal(Frames.Size("first") + Frames.Size(big) + Frames.Size("small") - (3 * FrameDecoder.HeaderSize), decoder.DecodedBytes);
+        frames.ForEach(f => f.Return());
     }
 
     [Theory]

@@ -207,6 +207,28 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_receives_each_frame_as_its_bytes_large_chinese_and_not_utf8_alike()
+    {
+        using var lua = new LuaEnv();
+        lua.DoString("""
+            Got = {}
+            CS.Vo.NetManager.NetManagerReceiveCallBack = function(text)
+                Got[#Got + 1] = text
+            end
+            """);
+        string big = string.Concat(Enumerable.Repeat("拿铁 latte ", 7000));
+        byte[] raw = [0xff, 0x00, 0x80, (byte)'a'];
+        ConnectAndAccept();
+        peer!.Send([.. Frames.Of(big), .. Frames.Length(raw.Length), .. raw, .. Frames.Of("", "end")]);
+        FramePump.Until(host, () => Convert.ToInt64(lua.DoString("return #Got")[0], System.Globalization.CultureInfo.InvariantCulture) == 4, "four messages");
+
+        Assert.Equal([big, "", "end"], lua.DoString("return Got[1], Got[3], Got[4]"));
+        Assert.Equal([4L, 255L, 0L, 128L, 97L], lua.DoString("return #Got[2], string.byte(Got[2], 1, -1)"));
+        Assert.Equal(0, net.QueuedCount);
+        LuaCallback.Release(ref NetManager.NetManagerReceiveCallBack);
+    }
+
+    [Fact]
     public void A_failing_connect_callback_is_logged_and_the_messages_still_arrive()
     {
         NetManager.NetManagerConnectCallBack = code =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Crema;
@@ -22,6 +23,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly LuaTypeIndex types = new();
     private readonly List<CustomLoader> loaders = [];
     private readonly int ownerThread;
+    // The owner's thread id while the environment is open, 0 once disposed: one comparison tells both.
+    private int usableThread;
     private GCHandle self;
     private int getPathReference;
     private int setPathReference;
@@ -36,6 +39,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         interpreter.State.Encoding = System.Text.Encoding.UTF8;
         State = interpreter.State.Handle;
         ownerThread = Environment.CurrentManagedThreadId;
+        usableThread = ownerThread;
         self = GCHandle.Alloc(this, GCHandleType.Weak);
         types.AddAssembly(typeof(CremaObject).Assembly);
         types.AddAssembly(typeof(LuaEnv).Assembly);
@@ -268,6 +272,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new InvalidOperationException("The Lua environment cannot be disposed while one of its calls is running.");
         }
         StopWatchdog();
+        usableThread = 0;
         loaders.Clear();
         try
         {
@@ -284,6 +289,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>True when the environment may be used on this thread now.</summary>
     internal bool IsUsableHere => !disposed && Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>Where the traceback handler stays on the main thread's stack, pushed once at start,
+    /// so a call made from the host's own frame pushes only the function and its arguments.</summary>
+    internal const int HandlerSlot = 1;
+
+    /// <summary>True when a call may use <see cref="HandlerSlot"/>: usable on this thread, and no call
+    /// into Lua is running (inside one, the host runs in a function's frame, where slot 1 is that
+    /// function's first argument).</summary>
+    internal bool IsAtBaseHere
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => callDepth == 0 && Environment.CurrentManagedThreadId == usableThread && !interpreter.IsExecuting;
+    }
 
     /// <summary>The exception <see cref="ThrowIfUnusable"/> would throw.</summary>
     internal Exception UnusableError() => disposed
@@ -340,6 +358,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         getPathReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         HandlerReference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         LuaNative.lua_settop(l, top);
+        if (top + 1 != HandlerSlot)
+        {
+            throw new InvalidOperationException($"The Lua binding expected an empty stack at start, found {top} values.");
+        }
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, HandlerReference);
         TakeTimeoutHook();
     }
 

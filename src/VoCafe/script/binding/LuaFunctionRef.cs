@@ -38,34 +38,46 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     /// <summary>Calls the function without arguments.</summary>
     public void Call()
     {
-        int top = Begin(2);
-        Finish(top, 0, 0);
+        int top = BeginCall(2);
+        FinishCall(top, 0);
     }
 
     /// <summary>Calls the function with one number.</summary>
     public void Call(float a)
     {
-        int top = Begin(3);
-        LuaNative.lua_pushnumber(env.State, a);
-        Finish(top, 1, 0);
+        int top = BeginCall(3);
+        LuaNative.lua_pushnumber(state, a);
+        FinishCall(top, 1);
     }
 
     /// <summary>Calls the function with two numbers (the per-frame tick: delta and unscaled delta).</summary>
     public void Call(float a, float b)
     {
-        int top = Begin(4);
-        nint l = env.State;
+        int top = BeginCall(4);
+        nint l = state;
         LuaNative.lua_pushnumber(l, a);
         LuaNative.lua_pushnumber(l, b);
-        Finish(top, 2, 0);
+        FinishCall(top, 2);
     }
 
     /// <summary>Calls the function with one integer (for example a node's instance id).</summary>
     public void Call(int a)
     {
-        int top = Begin(3);
-        LuaNative.lua_pushinteger(env.State, a);
-        Finish(top, 1, 0);
+        int top = BeginCall(3);
+        LuaNative.lua_pushinteger(state, a);
+        FinishCall(top, 1);
+    }
+
+    /// <summary>Calls the function with one Lua string made from <paramref name="bytes"/> as they are
+    /// (Lua strings are bytes; UTF-8 text arrives as the same string a .NET string would give).</summary>
+    public unsafe void Call(ReadOnlySpan<byte> bytes)
+    {
+        int top = BeginCall(3);
+        fixed (byte* p = bytes)
+        {
+            LuaNative.lua_pushlstring(state, p, (nuint)bytes.Length);
+        }
+        FinishCall(top, 1);
     }
 
     /// <summary>
@@ -73,6 +85,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     /// the Lua error (or why the call could not be made) in <paramref name="error"/>. The per-frame
     /// path: a caller that must survive script errors needs no exception handler around it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryCall(out Exception? error)
     {
         if (!TryBegin(2, out int top, out error))
@@ -83,6 +96,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     }
 
     /// <summary>Calls the function with one number; see <see cref="TryCall(out Exception?)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryCall(float a, out Exception? error)
     {
         if (!TryBegin(3, out int top, out error))
@@ -94,6 +108,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     }
 
     /// <summary>Calls the function with two numbers; see <see cref="TryCall(out Exception?)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryCall(float a, float b, out Exception? error)
     {
         if (!TryBegin(4, out int top, out error))
@@ -153,10 +168,60 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
         return top;
     }
 
+    // Calls without results made from the host's own frame find the traceback handler already in
+    // its slot, and the protected call leaves the stack where it was by itself: only the function
+    // and its arguments are pushed. The top is still read, for the room check and the error path.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int BeginCall(int slots)
+    {
+        if (!released && env.IsAtBaseHere)
+        {
+            nint l = state;
+            int top = LuaNative.lua_gettop(l);
+            if (top >= LuaEnv.HandlerSlot)
+            {
+                if (top + slots > RoomyStack && LuaNative.lua_checkstack(l, slots) == 0)
+                {
+                    ThrowStackFull();
+                }
+                LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+                return FromBase + top;
+            }
+        }
+        return Begin(slots);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FinishCall(int top, int argCount)
+    {
+        if (top >= 0)
+        {
+            Finish(top, argCount, 0);
+        }
+        else if (env.ProtectedCall(argCount, 0, LuaEnv.HandlerSlot) != LuaNative.StatusOk)
+        {
+            env.ThrowError(top - FromBase);
+        }
+    }
+
+    // A begun call that uses the handler slot carries its top as FromBase + top (always negative).
+    private const int FromBase = int.MinValue;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryBegin(int slots, out int top, out Exception? error)
     {
         nint l = state;
+        if (!released && env.IsAtBaseHere)
+        {
+            int at = LuaNative.lua_gettop(l);
+            if (at >= LuaEnv.HandlerSlot && (at + slots <= RoomyStack || LuaNative.lua_checkstack(l, slots) != 0))
+            {
+                LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+                top = FromBase + at;
+                error = null;
+                return true;
+            }
+        }
         if (released || !env.IsUsableHere)
         {
             top = 0;
@@ -179,6 +244,16 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     private bool TryFinish(int top, int argCount, out Exception? error)
     {
         nint l = state;
+        if (top < 0)
+        {
+            if (env.ProtectedCall(argCount, 0, LuaEnv.HandlerSlot) != LuaNative.StatusOk)
+            {
+                error = env.TakeError(top - FromBase);
+                return false;
+            }
+            error = null;
+            return true;
+        }
         if (env.ProtectedCall(argCount, 0, top + 1) != LuaNative.StatusOk)
         {
             error = env.TakeError(top);
