@@ -82,7 +82,11 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     }
 
     /// <inheritdoc />
-    public void EndFrame() => RestoreDefaults();
+    public void EndFrame()
+    {
+        RestoreDefaults();
+        quads.EndFrame();
+    }
 
     /// <inheritdoc />
     public bool CreateTexture(Texture2D texture) => quads.Upload(texture) != 0;

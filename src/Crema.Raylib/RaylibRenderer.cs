@@ -1,5 +1,4 @@
 using Crema.Diagnostics;
-using Crema.Hosting;
 using Crema.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,12 +7,12 @@ using RaylibTexture2D = Raylib_cs.Texture2D;
 namespace Crema.Raylib;
 
 /// <summary>
-/// Draws a <see cref="DrawList"/> with immediate-mode quads in framebuffer pixels (origin
+/// Draws UI quads (<see cref="DrawQuad"/>) with immediate-mode quads in framebuffer pixels (origin
 /// top-left). Texture coordinate (0, 0) is the texture's first pixel row, its top-left, as the
 /// engine's textures and sprites count rows from the top. Colours blend with straight alpha.
 /// Engine textures are uploaded on first use and again when their version moves.
 /// </summary>
-internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
     private const int SweepInterval = 300;
 
@@ -25,17 +24,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Textures currently on the graphics card.</summary>
     public int TextureCount => live.Count;
 
-    /// <summary>Clears to the list's colour and draws its quads in order.</summary>
-    public void Draw(DrawList list, int width, int height)
+    /// <summary>Every few hundred frames frees the card copies of textures nobody holds any more.</summary>
+    internal void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
-        (byte cr, byte cg, byte cb, byte ca) = list.ClearColor.ToBytes();
-        Rlgl.ClearColor(cr, cg, cb, ca);
-        Rlgl.ClearScreenBuffers();
-        DrawQuads(list.Quads, width, height, flipY: false);
-
         if (++framesSinceSweep >= SweepInterval)
         {
             framesSinceSweep = 0;
@@ -124,33 +115,6 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>Reads the drawn (not yet shown) frame back and writes it as a PNG.</summary>
-    public unsafe bool Capture(string path, int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        byte* pixels = Rlgl.ReadScreenPixels(width, height);
-        if (pixels == null)
-        {
-            EngineLog.Error($"Screenshot: could not read the frame back ({width}x{height})");
-            return false;
-        }
-        var image = new Image
-        {
-            Data = pixels,
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        bool ok = RL.ExportImage(image, path);
-        RL.UnloadImage(image);
-        if (!ok)
-        {
-            EngineLog.Error($"Screenshot: could not write '{path}'");
-        }
-        return ok;
     }
 
     /// <summary>Frees one texture's card copy (called from <see cref="RaylibTexture.Dispose"/>).</summary>
