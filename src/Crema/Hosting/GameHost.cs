@@ -1,6 +1,7 @@
 using Crema.Diagnostics;
 using Crema.Input;
 using Crema.Rendering;
+using Crema.UI;
 
 namespace Crema.Hosting;
 
@@ -49,7 +50,7 @@ public sealed class GameHost : IDisposable
         World.SetService(Display);
         World.SetService(DrawList);
         RenderServer = RenderServer.Install(World, backend.RenderDevice);
-        RenderServer.Canvases = new DrawListCanvasSubmitter(DrawList);
+        RenderServer.Canvases = CanvasSystem.For(World);
         World.SetService(Input);
         World.SetService(backend.Glyphs);
         World.SetService(backend.Audio);
@@ -79,8 +80,8 @@ public sealed class GameHost : IDisposable
     /// <summary>The drawing surface in pixels (follows the backend's surface every frame).</summary>
     public Display Display { get; }
 
-    /// <summary>The quads drawn each frame over every camera and canvas; its clear colour fills
-    /// the screen where no camera draws.</summary>
+    /// <summary>Quads drawn over every camera and canvas in the frame they are added in (emptied
+    /// when a frame starts); its clear colour fills the screen where no camera draws.</summary>
     public DrawList DrawList { get; }
 
     /// <summary>The world's render server, drawing through the backend's device.</summary>
@@ -229,6 +230,7 @@ public sealed class GameHost : IDisposable
         }
         Backend.Input.Feed(Input);
         Input.BeginFrame();
+        DrawList.Clear();
         inFrame = true;
         try
         {

@@ -138,15 +138,18 @@ public sealed class GameHostTests
     {
         var backend = new NullBackend(64, 32);
         using var host = new GameHost(backend, new GameHostOptions(pacing, InlineWorkRunner.Instance));
-        host.DrawList.Add(new DrawQuad { P1 = new(8, 0), P2 = new(8, 8), P3 = new(0, 8), Color = Color.White });
+        host.World.PreRender += () => host.DrawList.Add(new DrawQuad { P1 = new(8, 0), P2 = new(8, 8), P3 = new(0, 8), Color = Color.White });
 
+        host.RunFrame();
         host.RunFrame();
 
         Assert.Same(backend.RenderDevice, host.RenderServer.Device);
         Assert.Equal(recordsDraws, backend.RenderDevice.RecordDraws);
         Assert.Equal(["Screen", "Overlay canvases"], backend.RenderDevice.PassNames);
         Assert.Equal(recordsDraws ? 1 : 0, backend.RenderDevice.Pass("Overlay canvases").Draws.Count);
-        Assert.Equal(1, backend.FramesPresented);
+        Assert.Equal(2, backend.FramesPresented);
+        // Each frame starts with an empty list: one quad, not one per frame so far.
+        Assert.Equal(1, host.DrawList.Count);
     }
 
     public static TheoryData<string, bool> Runners => new()

@@ -1,0 +1,75 @@
+using Crema.EventSystems;
+using Crema.Rendering;
+using Crema.UI;
+
+namespace Crema.Tests.UI;
+
+/// <summary>Canvases reach the render server through the game host: camera canvases inside
+/// their camera's passes (on the screen or in a render texture), overlays after every camera,
+/// and ray casts walk the same flattened lists.</summary>
+public sealed class CanvasSubmissionTests
+{
+    private static (string Pass, string Label, int Quads)[] CanvasDraws(NullRenderDevice device) =>
+        device.Passes.SelectMany(p => p.Draws.Where(d => d.Kind == DrawKind.Quads).Select(d => (p.Name, d.Label, d.Count))).ToArray();
+
+    [Fact]
+    public void Camera_canvases_draw_in_their_cameras_passes_and_overlays_after_every_camera()
+    {
+        using var ui = new UiScene(400, 300);
+        ui.AddImage("Over", 0, 0, 10, 10);
+        Camera main = new Node("Main").AddComponent<Camera>();
+        Camera photo = new Node("Photo").AddComponent<Camera>();
+        var picture = new RenderTexture(64, 32, 24) { Name = "Picture" };
+        photo.TargetTexture = picture;
+        Canvas inMain = CameraCanvas("Hud", main);
+        Canvas inPhoto = CameraCanvas("Label", photo);
+        ui.AddImage("a", 0, 0, 5, 5, inMain.Transform);
+        ui.AddImage("b", 5, 0, 5, 5, inMain.Transform);
+        ui.AddImage("c", 0, 0, 5, 5, inPhoto.Transform);
+
+        ui.Step();
+
+        NullRenderDevice device = ui.Host.Backend.RenderDevice;
+        Assert.Equal(
+            [("Photo/Canvases", "Canvas Label", 1), ("Main/Canvases", "Canvas Hud", 2), ("Overlay canvases", "Canvas Canvas", 1)],
+            CanvasDraws(device));
+        Assert.Same(picture, device.Pass("Photo/Canvases").Target);
+        Assert.Null(device.Pass("Main/Canvases").Target);
+
+        // A canvas whose camera is switched off falls back to the overlay.
+        main.Enabled = false;
+        ui.Step();
+        Assert.Contains(("Overlay canvases", "Canvas Hud", 2), CanvasDraws(device));
+    }
+
+    [Fact]
+    public void Ray_casts_hit_what_the_flattened_list_draws_top_first()
+    {
+        using var ui = new UiScene(400, 300);
+        Image back = ui.AddImage("Back", 0, 0, 100, 100);
+        Image front = ui.AddImage("Front", 0, 0, 50, 50);
+        Node hiddenMask = ui.NewNode("Mask");
+        UiScene.Place(hiddenMask, 200, 0, 50, 50);
+        hiddenMask.AddComponent<Image>();
+        hiddenMask.AddComponent<Mask>().ShowMaskGraphic = false;
+        ui.Step();
+
+        var hits = new List<RaycastResult>();
+        CanvasSystem.For(ui.Host.World).Raycast(new(10, 10), hits);
+        Assert.Equal([front, back], hits.Select(h => h.Graphic));
+        Assert.Equal([0, 1], hits.Select(h => h.Index));
+
+        // The hidden mask graphic is not drawn but still catches rays.
+        CanvasSystem.For(ui.Host.World).Raycast(new(220, 10), hits);
+        Assert.Single(hits);
+        Assert.Equal(2, ui.DrawList.Count);
+    }
+
+    private static Canvas CameraCanvas(string name, Camera camera)
+    {
+        var canvas = new Node(name).AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        return canvas;
+    }
+}
