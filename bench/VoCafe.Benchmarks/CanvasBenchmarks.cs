@@ -15,7 +15,9 @@ namespace VoCafe.Benchmarks;
 /// building) and in a real window under a virtual display (the same plus drawing), each as a
 /// ratio to the floor, a plain loop that turns as many rectangles into quads as the canvas draws.
 /// The window case needs DISPLAY (e.g. <c>xvfb-run -a dotnet run -c Release --project
-/// bench/VoCafe.Benchmarks -- --filter '*Canvas*'</c>); without one it measures nothing and says so.
+/// bench/VoCafe.Benchmarks -- --filter '*Canvas*'</c>); without one its setup fails. Each case
+/// prints the draw calls of one frame (the device's count: on the card, runs of quads that share
+/// a texture and clip rectangle; headless, the quad runs handed to the device).
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBenchmarks
@@ -60,8 +62,7 @@ public class CanvasBenchmarks
         EngineLog.SetSinks();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("// CanvasBenchmarks.WindowFrame: no DISPLAY, nothing is drawn; run under xvfb-run");
-            return;
+            throw new InvalidOperationException("CanvasBenchmarks.WindowFrame needs a display: run it under xvfb-run -a");
         }
         window = new RaylibHost(new WindowOptions(1280, 720));
         window.World.Timing.TargetFrameRate = -1;
@@ -72,6 +73,14 @@ public class CanvasBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (headless is not null)
+        {
+            Console.WriteLine($"// CanvasBenchmarks headless: {headless.Backend.RenderDevice.DrawCalls} draw calls per frame");
+        }
+        if (window?.Host.Backend.RenderDevice is RaylibRenderDevice device)
+        {
+            Console.WriteLine($"// CanvasBenchmarks window: {device.DrawCalls} draw calls per frame");
+        }
         headless?.Dispose();
         window?.Dispose();
     }
@@ -98,7 +107,7 @@ public class CanvasBenchmarks
     public void HeadlessFrame() => headless!.Step();
 
     [Benchmark(Description = "window frame under Xvfb: the same, drawn")]
-    public void WindowFrame() => window?.Run(1);
+    public void WindowFrame() => window!.Run(1);
 
     private static void Build()
     {

@@ -24,6 +24,10 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Textures currently on the graphics card.</summary>
     public int TextureCount => live.Count;
 
+    /// <summary>Quad draw calls handed to the card since the count was last reset: every change
+    /// of texture or of clip rectangle starts another one.</summary>
+    internal int DrawCalls { get; set; }
+
     /// <summary>Every few hundred frames frees the card copies of textures nobody holds any more.</summary>
     internal void EndFrame()
     {
@@ -62,12 +66,14 @@ internal sealed class RaylibRenderer : IDisposable
         bool clipping = false;
         Rect clip = default;
         uint white = Rlgl.GetTextureIdDefault();
+        uint bound = 0;
         foreach (ref readonly DrawQuad q in quads)
         {
             if (q.Clipped)
             {
                 if (!clipping || q.Clip != clip)
                 {
+                    bound = 0;
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableScissorTest();
                     SetScissor(q.Clip, width, height, flipY);
@@ -77,6 +83,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
             else if (clipping)
             {
+                bound = 0;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableScissorTest();
                 clipping = false;
@@ -94,6 +101,11 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     continue;
                 }
+            }
+            if (texture != bound)
+            {
+                bound = texture;
+                DrawCalls++;
             }
             (byte r, byte g, byte b, byte a) = q.Color.ToBytes();
             Rlgl.CheckRenderBatchLimit(4);
