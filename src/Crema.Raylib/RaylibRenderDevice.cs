@@ -346,7 +346,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
             SetValues(p, material, null, firstSlot: 1, skipMainTexture: true);
             Rlgl.DisableShader();
             Rlgl.SetShader(p.Id, BatchLocations(p));
-            quads.DrawQuads(quadList, targetWidth, targetHeight, flip);
+            quads.DrawQuads(quadList, targetWidth, targetHeight, flip, ownShader: false);
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
             Rlgl.ActiveTextureSlot(0);
         }

@@ -16,7 +16,37 @@ internal sealed class RaylibRenderer : IDisposable
 {
     private const int SweepInterval = 300;
 
+    // Texture coordinates below this mark a quad that has no texture: the shader gives it white.
+    private const float NoTexture = -2f;
+
+    private const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string QuadFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = fragTexCoord.x < -1.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
+            finalColor = texel * colDiffuse * fragColor;
+        }
+        """;
+
     private readonly List<RaylibTexture> live = new();
+    private Raylib_cs.Shader quadShader;
+    private bool quadShaderTried;
     private readonly HashSet<int> reportedBroken = new();
     private bool contextAlive = true;
     private int framesSinceSweep;
@@ -39,8 +69,30 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws quads in pixels of the bound target (origin top-left, y down) over the whole
-    /// target. <paramref name="flipY"/> draws a render texture's first row at its top.</summary>
-    internal void DrawQuads(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY)
+    /// target. <paramref name="flipY"/> draws a render texture's first row at its top. With the
+    /// engine's own quad shader (<paramref name="ownShader"/>), untextured quads ride along with
+    /// whatever texture is bound (their texture coordinates say "no texture"), so a run of
+    /// images on one texture mixed with plain rectangles stays one draw call.</summary>
+    internal unsafe void DrawQuads(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY, bool ownShader = true)
+    {
+        if (ownShader && EnsureQuadShader())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetShader(quadShader.Id, quadShader.Locs);
+            try
+            {
+                DrawQuadsWith(quads, width, height, flipY, joinUntextured: true);
+            }
+            finally
+            {
+                Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            }
+            return;
+        }
+        DrawQuadsWith(quads, width, height, flipY, joinUntextured: false);
+    }
+
+    private void DrawQuadsWith(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY, bool joinUntextured)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -67,6 +119,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rect clip = default;
         uint white = Rlgl.GetTextureIdDefault();
         uint bound = 0;
+        uint first = joinUntextured ? FirstTexture(quads) : 0;
         foreach (ref readonly DrawQuad q in quads)
         {
             if (q.Clipped)
@@ -90,7 +143,12 @@ internal sealed class RaylibRenderer : IDisposable
             }
 
             uint texture = white;
-            if (q.Texture is not null)
+            bool untextured = q.Texture is null;
+            if (untextured && joinUntextured)
+            {
+                texture = bound != 0 ? bound : first != 0 ? first : white;
+            }
+            else if (q.Texture is not null)
             {
                 if (q.Texture.IsDestroyed)
                 {
@@ -112,6 +170,16 @@ internal sealed class RaylibRenderer : IDisposable
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(r, g, b, a);
+            if (untextured && joinUntextured)
+            {
+                Rlgl.TexCoord2f(NoTexture, NoTexture);
+                Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+                Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+                Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+                Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+                Rlgl.End();
+                continue;
+            }
             // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
             Rlgl.TexCoord2f(q.UV0.X, q.UV0.Y);
             Rlgl.Vertex2f(q.P0.X, q.P0.Y);
@@ -127,6 +195,40 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The card texture of the first drawable textured quad (0 when there is none).</summary>
+    private uint FirstTexture(ReadOnlySpan<DrawQuad> quads)
+    {
+        foreach (ref readonly DrawQuad q in quads)
+        {
+            if (q.Texture is { IsDestroyed: false } t)
+            {
+                uint id = Upload(t);
+                if (id != 0)
+                {
+                    return id;
+                }
+            }
+        }
+        return 0;
+    }
+
+    private bool EnsureQuadShader()
+    {
+        if (quadShaderTried)
+        {
+            return quadShader.Id != 0;
+        }
+        quadShaderTried = true;
+        Raylib_cs.Shader loaded = RL.LoadShaderFromMemory(QuadVertex, QuadFragment);
+        if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Warning("The UI quad shader did not compile; untextured quads switch to the white texture instead");
+            return false;
+        }
+        quadShader = loaded;
+        return true;
     }
 
     /// <summary>Frees one texture's card copy (called from <see cref="RaylibTexture.Dispose"/>).</summary>
@@ -146,6 +248,11 @@ internal sealed class RaylibRenderer : IDisposable
             Rlgl.UnloadTexture(t.Gpu.Id);
         }
         live.Clear();
+        if (quadShader.Id != 0)
+        {
+            RL.UnloadShader(quadShader);
+            quadShader = default;
+        }
         contextAlive = false;
     }
 

@@ -4,12 +4,16 @@ namespace Crema.UI;
 
 /// <summary>
 /// A root canvas flattened for one frame: its graphics in draw order and the quads they draw
-/// (screen pixels, tinted, clipped), kept between frames so a still UI allocates nothing.
+/// (screen pixels, tinted, clipped), kept between frames so a still UI allocates nothing. The
+/// quads are cut into runs that share a texture and clip rectangle; each run is one draw call.
+/// Untextured quads join any run (the device draws them white whatever texture is bound).
 /// </summary>
 internal sealed class CanvasItemList
 {
     private CanvasItem[] items = new CanvasItem[16];
     private DrawQuad[] quads = new DrawQuad[64];
+    private (int Start, int Count)[] runs = new (int, int)[8];
+    private Texture2D? runTexture;
 
     public CanvasItemList(Canvas root)
     {
@@ -30,11 +34,22 @@ internal sealed class CanvasItemList
 
     public ReadOnlySpan<DrawQuad> Quads => quads.AsSpan(0, QuadCount);
 
+    public int RunCount { get; private set; }
+
+    /// <summary>The quads of run <paramref name="index"/>.</summary>
+    public ReadOnlySpan<DrawQuad> Run(int index)
+    {
+        (int start, int count) = runs[index];
+        return quads.AsSpan(start, count);
+    }
+
     public void Clear()
     {
         Array.Clear(items, 0, ItemCount);
         ItemCount = 0;
         QuadCount = 0;
+        RunCount = 0;
+        runTexture = null;
     }
 
     public ref CanvasItem Add()
@@ -54,6 +69,30 @@ internal sealed class CanvasItemList
         {
             Array.Resize(ref quads, quads.Length * 2);
         }
+        if (RunCount > 0 && Joins(quad))
+        {
+            runs[RunCount - 1].Count++;
+            runTexture ??= quad.Texture;
+        }
+        else
+        {
+            if (RunCount == runs.Length)
+            {
+                Array.Resize(ref runs, runs.Length * 2);
+            }
+            runs[RunCount++] = (QuadCount, 1);
+            runTexture = quad.Texture;
+        }
         quads[QuadCount++] = quad;
+    }
+
+    private bool Joins(in DrawQuad quad)
+    {
+        ref readonly DrawQuad last = ref quads[QuadCount - 1];
+        if (quad.Clipped != last.Clipped || (quad.Clipped && quad.Clip != last.Clip))
+        {
+            return false;
+        }
+        return quad.Texture is null || runTexture is null || ReferenceEquals(quad.Texture, runTexture);
     }
 }

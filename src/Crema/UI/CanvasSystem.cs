@@ -13,7 +13,8 @@ namespace Crema.UI;
 /// visible graphics in draw order with their quads (screen pixels, y down). The render server
 /// then asks for the canvases of each camera inside that camera's passes and for the overlays
 /// after every camera. UI ray casts flatten the canvases the same way and walk the same lists
-/// top down, so what is hit is what is drawn. Buffers are reused, so a still UI allocates nothing
+/// top down, so what is hit is what is drawn. A canvas is drawn in runs of quads that share a
+/// texture and clip rectangle, one draw call each. Buffers are reused, so a still UI allocates nothing
 /// per frame.
 /// </summary>
 public sealed class CanvasSystem : ICanvasSubmitter
@@ -183,7 +184,10 @@ public sealed class CanvasSystem : ICanvasSubmitter
     private void Submit(Canvas root, CanvasDrawContext context)
     {
         CanvasItemList list = lists[root];
-        context.DrawQuads(list.Quads, null, list.Label);
+        for (int i = 0; i < list.RunCount; i++)
+        {
+            context.DrawQuads(list.Run(i), null, list.Label);
+        }
     }
 
     private void FlattenRoots()

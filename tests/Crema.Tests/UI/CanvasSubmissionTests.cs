@@ -65,6 +65,52 @@ public sealed class CanvasSubmissionTests
         Assert.Equal(2, ui.DrawList.Count);
     }
 
+    public static TheoryData<string, int[]> Runs => new()
+    {
+        // Letters: a/b an image on texture A/B, p a plain image, [ ] a clipping mask around what it holds.
+        { "apap", [4] },
+        { "paap", [4] },
+        { "aba", [1, 1, 1] },
+        { "aappbb", [4, 2] },
+        { "a[a]a", [1, 1, 1] },
+        { "[aa]", [2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_canvas_draws_in_runs_that_share_a_texture_and_clip_with_plain_quads_joining_any(string layout, int[] runs)
+    {
+        using var ui = new UiScene(400, 300);
+        Sprite a = Sprite.Whole(new Texture2D(4, 4) { Name = "A" });
+        Sprite b = Sprite.Whole(new Texture2D(4, 4) { Name = "B" });
+        Transform parent = ui.Canvas.Transform;
+        int x = 0;
+        foreach (char c in layout)
+        {
+            switch (c)
+            {
+                case '[':
+                    Node mask = ui.NewNode("Mask", parent);
+                    UiScene.Place(mask, 0, 0, 200, 100);
+                    mask.AddComponent<RectMask2D>();
+                    parent = mask.Transform;
+                    break;
+                case ']':
+                    parent = parent.Parent!;
+                    break;
+                default:
+                    Image image = ui.AddImage("i" + x, x * 10, 0, 8, 8, parent);
+                    image.Sprite = c switch { 'a' => a, 'b' => b, _ => null };
+                    x++;
+                    break;
+            }
+        }
+
+        ui.Step();
+
+        Assert.Equal(runs, CanvasDraws(ui.Host.Backend.RenderDevice).Select(d => d.Quads));
+    }
+
     private static Canvas CameraCanvas(string name, Camera camera)
     {
         var canvas = new Node(name).AddComponent<Canvas>();
