@@ -150,11 +150,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
             else if (q.Texture is not null)
             {
-                if (q.Texture.IsDestroyed)
-                {
-                    continue;
-                }
-                texture = Upload(q.Texture);
+                texture = CardTexture(q.Texture);
                 if (texture == 0)
                 {
                     continue;
@@ -202,17 +198,22 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (ref readonly DrawQuad q in quads)
         {
-            if (q.Texture is { IsDestroyed: false } t)
+            if (q.Texture is { } t && CardTexture(t) is var id and not 0)
             {
-                uint id = Upload(t);
-                if (id != 0)
-                {
-                    return id;
-                }
+                return id;
             }
         }
         return 0;
     }
+
+    /// <summary>A picture uploaded as needed, or a render texture's colour image; 0 when it cannot be drawn.</summary>
+    private uint CardTexture(Texture texture) => texture switch
+    {
+        { IsDestroyed: true } => 0,
+        Texture2D picture => Upload(picture),
+        RenderTexture { DeviceHandle: RaylibRenderTarget target } => target.Color,
+        _ => 0,
+    };
 
     private bool EnsureQuadShader()
     {

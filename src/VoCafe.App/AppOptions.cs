@@ -10,6 +10,7 @@ namespace VoCafe.App;
 /// <param name="ShowHelp">Print the usage and exit.</param>
 /// <param name="ConfirmDialogs">Confirm every message box as soon as it shows (unattended runs).</param>
 /// <param name="Settings">Development overrides of the settings object, as Field=value pairs in order.</param>
+/// <param name="ScenePath">A scene file to open instead of the game (development scenes), or null.</param>
 public sealed record AppOptions(
     bool Headless = false,
     int? Frames = null,
@@ -18,4 +19,5 @@ public sealed record AppOptions(
     int Height = 720,
     bool ShowHelp = false,
     bool ConfirmDialogs = false,
-    IReadOnlyList<KeyValuePair<string, string>>? Settings = null);
+    IReadOnlyList<KeyValuePair<string, string>>? Settings = null,
+    string? ScenePath = null);

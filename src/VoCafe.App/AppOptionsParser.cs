@@ -23,6 +23,8 @@ public static class AppOptionsParser
           --frames N          run N frames, then exit (headless default: 300)
           --screenshot PATH   write a PNG of the last frame to PATH when exiting (window only)
           --size WxH          window size, e.g. 1600x900 (default 1280x720)
+          --scene PATH        open a scene file instead of the game, e.g.
+                              content/Scenes/RenderCheck.scene.json (P toggles its colour adjustment)
           --load-mode MODE    where assets come from: EditorResource, EditorBundle,
                               OfflineBundle, HostBundle, WeChatBundle
           --set Field=value   override a field of the settings object (repeatable),
@@ -88,6 +90,18 @@ public static class AppOptionsParser
                         return false;
                     }
                     options = options with { ScreenshotPath = path };
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, name, inline, out string scene, out error))
+                    {
+                        return false;
+                    }
+                    if (!scene.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--scene opens a scene file ending in .scene.json, got '{scene}'";
+                        return false;
+                    }
+                    options = options with { ScenePath = scene };
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, name, inline, out string size, out error))

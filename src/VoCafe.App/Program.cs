@@ -66,7 +66,7 @@ public static class Program
             return UsageExitCode;
         }
         using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, firstScene, options.Frames ?? 0, options.ScreenshotPath);
+        return Run(host, firstScene, options.ScenePath, options.Frames ?? 0, options.ScreenshotPath);
     }
 
     private static int RunHeadless(AppOptions options, string firstScene)
@@ -79,13 +79,28 @@ public static class Program
         // the pace of real time and work runs on threads, so downloads behave as in the window.
         var backend = new NullBackend(options.Width, options.Height, new RaylibGlyphRasterizer());
         using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, firstScene, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
+        return Run(host, firstScene, options.ScenePath, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
     }
 
-    private static int Run(GameHost host, string firstScene, int frames, string? screenshotPath)
+    private static int Run(GameHost host, string firstScene, string? scenePath, int frames, string? screenshotPath)
     {
         using var interrupts = new InterruptHandler(host.World);
-        GameBoot.Start(host.World, firstScene);
+        if (scenePath is null)
+        {
+            GameBoot.Start(host.World, firstScene);
+        }
+        else
+        {
+            try
+            {
+                GameBoot.StartScene(host.World, scenePath);
+            }
+            catch (FileNotFoundException e)
+            {
+                Console.Error.WriteLine($"VoCafe: {e.Message}");
+                return UsageExitCode;
+            }
+        }
         host.Run(frames);
         if (screenshotPath is not null)
         {

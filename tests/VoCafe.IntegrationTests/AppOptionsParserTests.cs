@@ -16,6 +16,7 @@ public sealed class AppOptionsParserTests
         { ["--help"], new AppOptions(ShowHelp: true) },
         { ["-h"], new AppOptions(ShowHelp: true) },
         { ["--confirm-dialogs", "--headless"], new AppOptions(Headless: true, ConfirmDialogs: true) },
+        { ["--scene", "content/Scenes/RenderCheck.scene.json"], new AppOptions(ScenePath: "content/Scenes/RenderCheck.scene.json") },
     };
 
     [Fact]
@@ -49,6 +50,8 @@ public sealed class AppOptionsParserTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene opens a scene file ending in .scene.json, got 'RenderCheck.json'", "--scene", "RenderCheck.json")]
     [InlineData("--set needs Field=value, got 'IsDebug'", "--set", "IsDebug")]
     [InlineData("--load-mode needs a value", "--load-mode")]
     [InlineData("--load-mode: 'Cloud' is not a valid value for LoadType", "--load-mode", "Cloud")]

@@ -13,7 +13,7 @@ internal sealed class CanvasItemList
     private CanvasItem[] items = new CanvasItem[16];
     private DrawQuad[] quads = new DrawQuad[64];
     private (int Start, int Count)[] runs = new (int, int)[8];
-    private Texture2D? runTexture;
+    private Texture? runTexture;
 
     public CanvasItemList(Canvas root)
     {
