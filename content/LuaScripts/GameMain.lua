@@ -5,6 +5,7 @@ local Timer = require("core.Timer")
 local Assets = require("core.Assets")
 local UIManager = require("ui.UIManager")
 local TitleScreen = require("ui.TitleScreen")
+local Sdk = require("core.Sdk")
 
 GameMain = {}
 
@@ -15,6 +16,7 @@ function GameMain:Start()
     LogInfo("GameMain:Start")
     Assets.Init()
     UIManager.Init()
+    Sdk.Start()
     local wait = SPLASH_FRAMES - CS.Crema.Time.FrameCount
     Timer.AfterFrames(wait > 0 and wait or 0, function()
         self.title = TitleScreen.Open(function()

@@ -33,7 +33,6 @@ public static class Program
             Console.Error.WriteLine($"VoCafe: {e.Message}");
             return UsageExitCode;
         }
-        PatchWindow.AutoConfirm = options.ConfirmDialogs;
         // Every run also keeps its log in the user's data folder (logs/vocafe.log, rolled by size).
         using var logFile = new RollingFileLogSink();
         EngineLog.AddSink(logFile);
@@ -66,7 +65,7 @@ public static class Program
             return UsageExitCode;
         }
         using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, firstScene, options.ScenePath, options.Frames ?? 0, options.ScreenshotPath);
+        return Run(host, options, firstScene, options.Frames ?? 0, options.ScreenshotPath);
     }
 
     private static int RunHeadless(AppOptions options, string firstScene)
@@ -79,13 +78,14 @@ public static class Program
         // the pace of real time and work runs on threads, so downloads behave as in the window.
         var backend = new NullBackend(options.Width, options.Height, new RaylibGlyphRasterizer());
         using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, firstScene, options.ScenePath, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
+        return Run(host, options, firstScene, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
     }
 
-    private static int Run(GameHost host, string firstScene, string? scenePath, int frames, string? screenshotPath)
+    private static int Run(GameHost host, AppOptions options, string firstScene, int frames, string? screenshotPath)
     {
         using var interrupts = new InterruptHandler(host.World);
-        if (scenePath is null)
+        host.World.Services.Add(new PatchOptions { AutoConfirm = options.ConfirmDialogs });
+        if (options.ScenePath is null)
         {
             GameBoot.Start(host.World, firstScene);
         }
@@ -93,7 +93,7 @@ public static class Program
         {
             try
             {
-                GameBoot.StartScene(host.World, scenePath);
+                GameBoot.StartScene(host.World, options.ScenePath);
             }
             catch (FileNotFoundException e)
             {

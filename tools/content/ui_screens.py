@@ -37,7 +37,7 @@ def button(name, label, color, text_color, font_size=28, **kw):
 
 
 # Where each button lives inside the template, for the references the button needs to itself.
-name_path = {"StartButton": "Menu/StartButton", "BackButton": "OpenPanel/BackButton"}
+name_path = {"StartButton": "Menu/StartButton", "BackButton": "OpenPanel/BackButton", "LoginButton": "LoginButton"}
 
 awning = [image(f"Stripe{i}", AWNING if i % 2 == 0 else "#F7EFE4FF", amin=(0, 1), amax=(0, 1), pivot=(0, 1),
                 pos=(i * 80, 0), size=(80, 70)) for i in range(16)]
@@ -89,6 +89,8 @@ TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
              "UINodeArray": [
                  {"name": "title", "obj": comp("Title", "Crema.UI.Text"), "gameObject": node("Title")},
                  {"name": "menu", "obj": node("Menu"), "gameObject": node("Menu")},
+                 {"name": "startButton", "obj": comp("Menu/StartButton", "Crema.UI.Button"), "gameObject": node("Menu/StartButton")},
+                 {"name": "open.back", "obj": comp("OpenPanel/BackButton", "Crema.UI.Button"), "gameObject": node("OpenPanel/BackButton")},
                  {"name": "musicToggle", "obj": comp("Menu/MusicToggle", "Crema.UI.Toggle"), "gameObject": node("Menu/MusicToggle")},
                  {"name": "musicLabel", "obj": comp("Menu/MusicToggle/Label", "Crema.UI.Text"), "gameObject": node("Menu/MusicToggle/Label")},
                  {"name": "open.panel", "obj": node("OpenPanel"), "gameObject": node("OpenPanel")},
@@ -96,8 +98,11 @@ TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
                  {"name": "hint", "obj": comp("Hint", "Crema.UI.Text"), "gameObject": node("Hint")},
                  {"name": "server", "obj": comp("ServerStatus", "Crema.UI.Text"), "gameObject": node("ServerStatus")},
                  {"name": "order", "obj": comp("LastOrder", "Crema.UI.Text"), "gameObject": node("LastOrder")},
+                 {"name": "loginButton", "obj": comp("LoginButton", "Crema.UI.Button"), "gameObject": node("LoginButton")},
+                 {"name": "account", "obj": comp("Account", "Crema.UI.Text"), "gameObject": node("Account")},
              ],
-             "UIButtonList": [comp("Menu/StartButton", "Crema.UI.Button"), comp("OpenPanel/BackButton", "Crema.UI.Button")],
+             "UIButtonList": [comp("Menu/StartButton", "Crema.UI.Button"), comp("OpenPanel/BackButton", "Crema.UI.Button"),
+                              comp("LoginButton", "Crema.UI.Button")],
              "UIToggleList": [comp("Menu/MusicToggle", "Crema.UI.Toggle")],
          }}],
          "children": [
@@ -116,6 +121,10 @@ TITLE = {"name": "TitleScreen", "layer": 5, "transform": {"type": R},
                   amin=(0, 0), amax=(0, 0), pivot=(0, 0), pos=(20, 2), size=(560, 28)),
              text("LastOrder", "", 18, "#7A4A2EFF", "LowerRight",
                   amin=(1, 0), amax=(1, 0), pivot=(1, 0), pos=(-20, 2), size=(560, 28)),
+             button("LoginButton", "登录  Log in", CARAMEL, ESPRESSO, font_size=22,
+                    amin=(1, 1), amax=(1, 1), pivot=(1, 1), pos=(-24, -104), size=(200, 50)),
+             text("Account", "未登录  ·  Not logged in", 18, "#7A4A2EFF", "MiddleRight",
+                  amin=(1, 1), amax=(1, 1), pivot=(1, 1), pos=(-24, -160), size=(460, 28)),
          ]}
 
 if __name__ == "__main__":

@@ -1,8 +1,10 @@
--- The title screen: the café's name, the button that opens the café for the day and the music
--- switch, which is remembered across runs.
+-- The title screen: the café's name, the button that opens the café for the day, the music
+-- switch (remembered across runs) and the publisher login.
 local UIManager = require("ui.UIManager")
 local Settings = require("core.Settings")
 local GameServer = require("net.GameServer")
+local Sound = require("core.Sound")
+local Sdk = require("core.Sdk")
 
 local TitleScreen = {}
 TitleScreen.__index = TitleScreen
@@ -22,6 +24,10 @@ function TitleScreen:OnOpen(t)
     local music = Settings.GetBool(MUSIC_KEY, true)
     t.musicToggle:SetIsOnWithoutNotify(music)
     self:ShowMusic(music)
+    Sound.SetMusicOn(music)
+    Sound.Music(Sound.TITLE)
+    t.loginButton.Node:SetActive(Sdk.Available())
+    t.account.Node:SetActive(Sdk.Available())
     self:OnServerState(GameServer.state)
     GameServer.Connect(self)
     -- Keyboard players start on the Open button: Enter opens, Tab moves on.
@@ -52,23 +58,42 @@ function TitleScreen:OnServerState(state, detail)
 end
 
 function TitleScreen:OnServerOrder(drink, tableNo)
+    Sound.Play(Sound.COIN)
     self.t.order.Content = string.format("新订单：%s · %d号桌  ·  New order: table %d", drink, tableNo, tableNo)
 end
 
 function TitleScreen:OnClick(name)
+    Sound.Play(Sound.CLICK)
     if name == "StartButton" then
         self:OpenCafe()
     elseif name == "BackButton" then
         self:BackToTitle()
+    elseif name == "LoginButton" then
+        self:Login()
     end
 end
 
 function TitleScreen:OnToggle(name, isOn)
     if name == "MusicToggle" then
+        Sound.Play(Sound.CLICK)
         Settings.SetBool(MUSIC_KEY, isOn)
         self:ShowMusic(isOn)
+        Sound.SetMusicOn(isOn)
         LogInfo(isOn and "音乐：开" or "音乐：关")
     end
+end
+
+function TitleScreen:Login()
+    local t = self.t
+    t.account.Content = "登录中…  ·  Logging in…"
+    Sdk.Login(function(account)
+        if type(account) == "table" and account.code == 0 then
+            t.account.Content = string.format("账号：%s (%s)", account.nickName, account.sdkuid)
+            LogInfo("登录成功：" .. tostring(account.sdkuid))
+        else
+            t.account.Content = "登录失败  ·  Login failed"
+        end
+    end)
 end
 
 function TitleScreen:ShowMusic(on)
@@ -83,6 +108,8 @@ function TitleScreen:OpenCafe()
     t.menu:SetActive(false)
     t.open.panel:SetActive(true)
     t.hint.Content = "欢迎光临  ·  Welcome in"
+    Sound.Play(Sound.CUP_DOWN)
+    Sound.Music(Sound.AMBIENCE)
     self.isOpen = true
     t.open.back:Select()
     LogInfo("开始营业：第 " .. day .. " 天")
@@ -93,6 +120,7 @@ function TitleScreen:BackToTitle()
     t.open.panel:SetActive(false)
     t.menu:SetActive(true)
     t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
+    Sound.Music(Sound.TITLE)
     self.isOpen = false
     t.startButton:Select()
     LogInfo("返回标题")

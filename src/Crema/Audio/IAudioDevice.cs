@@ -22,6 +22,13 @@ public interface IAudioDevice : IDisposable
     /// device can decode; the message names the clip and says why.</exception>
     AudioClipHandle LoadClip(byte[] fileBytes, string name);
 
+    /// <summary>
+    /// Prepares a long clip (music) to be decoded while it plays instead of at once. Each voice of
+    /// it decodes on its own, so a streamed clip can still play more than once at a time.
+    /// </summary>
+    /// <exception cref="InvalidDataException">As for <see cref="LoadClip"/>.</exception>
+    AudioClipHandle LoadStream(byte[] fileBytes, string name);
+
     /// <summary>Channels, sample rate and length of a loaded clip.</summary>
     /// <exception cref="ArgumentException">The clip is not loaded on this device.</exception>
     AudioClipInfo GetClipInfo(AudioClipHandle clip);

@@ -38,6 +38,9 @@ public sealed class NullAudioDevice : IAudioDevice
     }
 
     /// <inheritdoc />
+    public AudioClipHandle LoadStream(byte[] fileBytes, string name) => LoadClip(fileBytes, name);
+
+    /// <inheritdoc />
     public AudioClipInfo GetClipInfo(AudioClipHandle clip) =>
         clips.TryGetValue(clip.Id, out AudioClipInfo info)
             ? info

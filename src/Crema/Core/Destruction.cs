@@ -77,6 +77,10 @@ internal sealed class Destruction
 
     private void DestroyNode(Node node)
     {
+        if (SubtreeDestroyingBehaviour.Exists)
+        {
+            WarnSubtree(node);
+        }
         world.Lifecycle.TearDown(node);
         if (node.IsDestroyed)
         {
@@ -84,6 +88,19 @@ internal sealed class Destruction
         }
         node.Transform.DetachForDestroy();
         MarkSubtree(node);
+    }
+
+    private static void WarnSubtree(Node node)
+    {
+        var listeners = new List<SubtreeDestroyingBehaviour>();
+        node.GetComponentsInChildren(listeners, includeInactive: true);
+        foreach (SubtreeDestroyingBehaviour b in listeners)
+        {
+            if (!b.IsDestroyed)
+            {
+                Lifecycle.Guard(b, "OnSubtreeDestroying", static x => ((SubtreeDestroyingBehaviour)x).OnSubtreeDestroying());
+            }
+        }
     }
 
     private void MarkSubtree(Node node)

@@ -54,6 +54,7 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new ShaderImporter());
         importers.Add(new MaterialImporter());
         importers.Add(new GltfImporter());
+        importers.Add(new AudioClipImporter());
     }
 
     /// <summary>Resources/ beside the executable.</summary>

@@ -1,17 +1,40 @@
 using System.Numerics;
 using Crema;
 using Crema.Resources;
+using Vo;
 
 namespace Engine.Runtime;
 
 /// <summary>The older reference-binding asset façade. The framework neither initialises nor calls
-/// it; it stays for scripts and tools written against it.</summary>
+/// it; it stays for scripts and tools written against it. What it keeps belongs to the current
+/// world.</summary>
 public static class Asseter
 {
-    public static IAssetLoader? Loader;
-    public static IAssetLoadMonitor? AssetLoadMonitor;
-    public static Action? OnInitialized;
-    public static Action? OnReleased;
+    private const string Owner = "Asseter";
+
+    public static IAssetLoader? Loader
+    {
+        get => WorldState<AsseterState>.Existing?.Loader;
+        set => WorldState<AsseterState>.Set(Owner, value is null, s => s.Loader = value);
+    }
+
+    public static IAssetLoadMonitor? AssetLoadMonitor
+    {
+        get => WorldState<AsseterState>.Existing?.AssetLoadMonitor;
+        set => WorldState<AsseterState>.Set(Owner, value is null, s => s.AssetLoadMonitor = value);
+    }
+
+    public static Action? OnInitialized
+    {
+        get => WorldState<AsseterState>.Existing?.OnInitialized;
+        set => WorldState<AsseterState>.Set(Owner, value is null, s => s.OnInitialized = value);
+    }
+
+    public static Action? OnReleased
+    {
+        get => WorldState<AsseterState>.Existing?.OnReleased;
+        set => WorldState<AsseterState>.Set(Owner, value is null, s => s.OnReleased = value);
+    }
 
     public static void Initialize(IAssetLoader loader)
     {

@@ -4,6 +4,7 @@ using Crema.Diagnostics;
 using Crema.Packages;
 using Crema.Storage;
 using EngineUtils;
+using Vo;
 
 namespace Engine.Runtime.Bundle;
 
@@ -20,13 +21,16 @@ public static class BundlePathUtils
     public const string VersionPath = "version.txt";
 
     private static readonly StringBuilder Builder = new(128);
-    private static string? packagedDataOverride;
-
-    /// <summary>The read-only packaged data folder: the executable's folder unless set (tests, tools).</summary>
+    /// <summary>The read-only packaged data folder: the executable's folder unless set for the
+    /// current world (tests, tools); a new world starts from the executable's folder again.</summary>
     public static string PackagedDataFolder
     {
-        get => packagedDataOverride ?? Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
-        set => packagedDataOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => WorldState<AssetFolders>.Existing?.PackagedDataFolder ?? Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        set
+        {
+            string? folder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+            WorldState<AssetFolders>.Set("BundlePathUtils.PackagedDataFolder", folder is null, s => s.PackagedDataFolder = folder);
+        }
     }
 
     /// <summary>The writable data folder (the user data folder).</summary>

@@ -1,4 +1,5 @@
 using Crema.Packages;
+using Vo;
 
 namespace Engine.Runtime;
 
@@ -9,17 +10,20 @@ public sealed class PkAssetSimLoader : PkAssetLoaderBase
     /// <summary>Environment variable naming the package content (a folder or a recipe file).</summary>
     public const string ContentEnvironmentVariable = "VOCAFE_CONTENT_DIR";
 
-    private static string? contentFolder;
-
     /// <summary>
     /// The package content, a folder or a recipe file (<see cref="ContentRecipe"/>): set here, else
     /// <c>$VOCAFE_CONTENT_DIR</c>, else the nearest "content/package.json" (or "content/Package")
-    /// above the executable (the source tree when run with dotnet run).
+    /// above the executable (the source tree when run with dotnet run). A folder set here belongs
+    /// to the current world.
     /// </summary>
     public static string ContentFolder
     {
-        get => contentFolder ?? FindContentFolder();
-        set => contentFolder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => WorldState<AssetFolders>.Existing?.ContentFolder ?? FindContentFolder();
+        set
+        {
+            string? folder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+            WorldState<AssetFolders>.Set("PkAssetSimLoader.ContentFolder", folder is null, s => s.ContentFolder = folder);
+        }
     }
 
     public override PackageOptions CreateInitParams() =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crema;
 using Crema.Packages;
+using Vo;
 
 namespace Engine.Runtime;
 
@@ -15,14 +16,29 @@ public static class PkAsseter
     public const string PatchWindowPath = "Launcher/Prefabs/PatchWindow";
     public const string ReporterPath = "Launcher/Prefabs/Reporter";
 
-    /// <summary>The current loader; null before <see cref="Initialize"/> and after <see cref="Release"/>.</summary>
-    public static IResLoader? Loader { get; private set; }
+    private const string Owner = "PkAsseter";
+
+    /// <summary>The current world's loader; null before <see cref="Initialize"/> and after
+    /// <see cref="Release"/> (disposing the world releases it too).</summary>
+    public static IResLoader? Loader
+    {
+        get => WorldState<PkAsseterState>.Existing?.Loader;
+        private set => WorldState<PkAsseterState>.Set(Owner, value is null, s => s.Loader = value);
+    }
 
     /// <summary>Handed to the loader's initialisation; the loader calls it when ready.</summary>
-    public static Action? OnInitialized;
+    public static Action? OnInitialized
+    {
+        get => WorldState<PkAsseterState>.Existing?.OnInitialized;
+        set => WorldState<PkAsseterState>.Set(Owner, value is null, s => s.OnInitialized = value);
+    }
 
     /// <summary>Called at the end of <see cref="Release"/>.</summary>
-    public static Action? OnReleased;
+    public static Action? OnReleased
+    {
+        get => WorldState<PkAsseterState>.Existing?.OnReleased;
+        set => WorldState<PkAsseterState>.Set(Owner, value is null, s => s.OnReleased = value);
+    }
 
     /// <summary>Installs the loader and starts its initialisation.</summary>
     public static void Initialize(IResLoader loader)

@@ -15,8 +15,13 @@ public abstract class PkLoaderBase : IResLoader
     /// <summary>The callback given to <see cref="Initialize"/>.</summary>
     public Action? initCallback;
 
-    /// <summary>Asks the package layer to unload unused assets of the default package; set by that layer.</summary>
-    internal static Action? UnusedAssetSweep;
+    /// <summary>Asks the package layer to unload unused assets of the default package; set by that
+    /// layer, for the current world.</summary>
+    internal static Action? UnusedAssetSweep
+    {
+        get => WorldState<PkAsseterState>.Existing?.UnusedAssetSweep;
+        set => WorldState<PkAsseterState>.Set("PkLoaderBase", value is null, s => s.UnusedAssetSweep = value);
+    }
 
     /// <summary>Runs the loader's routines and counts towards the unused-asset sweep.</summary>
     public sealed class Brige : Behaviour

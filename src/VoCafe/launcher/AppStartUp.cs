@@ -118,6 +118,7 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         GC.Collect();
         LumeManager.Instance.Restart();
         PkAsseter.Release();
+        AssetProxy.Instance.Dispose();
         view.AddStep<GameCoreStep>();
         yield return view.ExecuteSteps(false);
         isResetAppIng = false;

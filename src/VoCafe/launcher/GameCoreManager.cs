@@ -5,6 +5,7 @@ using Crema.Packages;
 using Crema.Singletons;
 using Engine.Runtime;
 using EngineUtils;
+using Vo.SDK;
 
 namespace Vo;
 
@@ -121,11 +122,12 @@ public sealed class GameCoreManager : MonoSingleton<GameCoreManager>
     public void OnInitialized()
     {
         InitializedCount++;
+        AssetProxy.Instance.Initialize();
+        AudioManager.Instance.OnInit();
         LumeManager.Instance.OnInit(cacheLuaDic);
         if (Main.Instance.IsSDK)
         {
-            // The platform SDK bridge is not part of the desktop build yet.
-            EngineLog.Warning("GameCoreManager : IsSDK is set, but this build has no platform SDK bridge");
+            SDKManager.Instance.Startup();
         }
         Client.Instance.Startup();
         Node.World.GetService<GameCoreOptions>()?.RaiseServicesStarted();

@@ -1,4 +1,5 @@
 using Crema.Diagnostics;
+using Vo;
 
 namespace Core;
 
@@ -19,8 +20,14 @@ public static class Log
         Off = 4,
     }
 
-    /// <summary>The current level; lines below it are dropped.</summary>
-    public static LogLevelType logLevelType = LogLevelType.Info;
+    /// <summary>The current world's level (<see cref="LogLevelType.Info"/> until set, and without a
+    /// world); lines below it are dropped.</summary>
+    /// <exception cref="InvalidOperationException">A level other than Info is set while no world is running.</exception>
+    public static LogLevelType logLevelType
+    {
+        get => WorldState<LogLevelState>.Existing?.Level ?? LogLevelType.Info;
+        set => WorldState<LogLevelState>.Set("Log.logLevelType", value == LogLevelType.Info, s => s.Level = value);
+    }
 
     public static void Info(string message) => Write(LogLevelType.Info, LogSeverity.Info, message);
 

@@ -19,7 +19,7 @@ public sealed class FsmUpdateManifest : PatchState
     private IEnumerator UpdateManifest()
     {
         yield return new WaitForSecondsRealtime(0.5f);
-        ManifestUpdate operation = PatchManager.Package.UpdateManifestAsync(Manager.PackageVersion, true, PatchManager.RequestTimeoutSeconds);
+        ManifestUpdate operation = PatchManager.Package.UpdateManifestAsync(Manager.PackageVersion, true, PatchOptions.Current.RequestTimeoutSeconds);
         yield return operation;
         if (operation.Status == OperationStatus.Succeeded)
         {

@@ -21,7 +21,7 @@ public sealed class FsmUpdateVersion : PatchState
     {
         yield return new WaitForSecondsRealtime(0.5f);
         ContentPackage package = PatchManager.Package;
-        PackageVersionRequest operation = package.RequestPackageVersionAsync(true, PatchManager.RequestTimeoutSeconds);
+        PackageVersionRequest operation = package.RequestPackageVersionAsync(true, PatchOptions.Current.RequestTimeoutSeconds);
         yield return operation;
         if (operation.Status != OperationStatus.Succeeded)
         {

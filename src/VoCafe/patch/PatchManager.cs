@@ -24,10 +24,6 @@ public sealed class PatchManager : ISingleton
     private bool _gameStarted;
     private StateMachine? _machine;
 
-    /// <summary>Seconds the version and manifest requests may take before they count as failed
-    /// (60; tests shorten it).</summary>
-    public static int RequestTimeoutSeconds { get; set; } = 60;
-
     /// <summary>The version the version step chose.</summary>
     public string PackageVersion { get; set; } = string.Empty;
 

@@ -17,9 +17,6 @@ public sealed class PatchWindow : Behaviour
     public const string CurrentVersionMessage = "当前版本号：{0}";
     public const string ServerVersionMessage = "服务器版本号：{0}";
 
-    /// <summary>When set, every box is confirmed as soon as it shows (unattended runs).</summary>
-    public static bool AutoConfirm;
-
     private readonly EventGroup _eventGroup = new();
     private readonly List<MessageBox> _msgBoxList = new();
     private Node _messageBoxObj = null!;
@@ -124,7 +121,7 @@ public sealed class PatchWindow : Behaviour
             _msgBoxList.Add(box);
         }
         box.Show(content, ok);
-        if (AutoConfirm)
+        if (PatchOptions.Current.AutoConfirm)
         {
             EngineLog.Info($"PatchWindow: confirming \"{content}\" (unattended run)");
             // Next frame, so the sender finishes its own step before the answer arrives.

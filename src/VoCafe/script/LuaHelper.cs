@@ -6,6 +6,7 @@ using Crema;
 using Crema.EventSystems;
 using Crema.Platform;
 using Crema.Web;
+using Vo;
 
 namespace EngineUtils;
 
@@ -17,14 +18,14 @@ namespace EngineUtils;
 /// </summary>
 public static class LuaHelper
 {
-    /// <summary>A flag for the scripts' own weak-network simulation; the framework never reads it.</summary>
-    public static bool isSimualteWeakNet;
-
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-    private static EventSystem? cachedEventSystem;
-    private static bool isInputClosed;
-    private static bool isRestartMarked;
-    private static float prevTime;
+
+    /// <summary>A flag for the scripts' own weak-network simulation, per world; the framework never reads it.</summary>
+    public static bool isSimualteWeakNet
+    {
+        get => WorldState<LuaHelperState>.Existing?.IsSimulateWeakNet ?? false;
+        set => WorldState<LuaHelperState>.Set(nameof(LuaHelper), !value, s => s.IsSimulateWeakNet = value);
+    }
 
     public static int BitSHL(int num, int i) => num << i;
 
@@ -110,8 +111,9 @@ public static class LuaHelper
     public static void DebugTime(string key)
     {
         float now = Crema.Time.RealtimeSinceStartup;
-        Log.Info("[TIME] " + key + ":" + (now - prevTime).ToString(CultureInfo.InvariantCulture));
-        prevTime = now;
+        LuaHelperState state = State;
+        Log.Info("[TIME] " + key + ":" + (now - state.PrevTime).ToString(CultureInfo.InvariantCulture));
+        state.PrevTime = now;
     }
 
     /// <summary>Decimal text of a 64-bit integer, so scripts print it without loss.</summary>
@@ -120,35 +122,41 @@ public static class LuaHelper
     /// <summary>Stops the UI from receiving input (the current event system is switched off).</summary>
     public static void CloseInput()
     {
-        if (CremaObject.IsNull(cachedEventSystem))
+        LuaHelperState state = State;
+        if (CremaObject.IsNull(state.ClosedEventSystem))
         {
-            cachedEventSystem = EventSystem.Current;
+            state.ClosedEventSystem = EventSystem.Current;
         }
-        if (!CremaObject.IsNull(cachedEventSystem))
+        if (!CremaObject.IsNull(state.ClosedEventSystem))
         {
-            cachedEventSystem!.Enabled = false;
+            state.ClosedEventSystem!.Enabled = false;
         }
-        isInputClosed = true;
+        state.IsInputClosed = true;
     }
 
     /// <summary>Switches the event system that <see cref="CloseInput"/> turned off back on.</summary>
     public static void OpenInput()
     {
-        if (!CremaObject.IsNull(cachedEventSystem))
+        LuaHelperState? state = WorldState<LuaHelperState>.Existing;
+        if (state is null)
         {
-            cachedEventSystem!.Enabled = true;
+            return;
         }
-        isInputClosed = false;
+        if (!CremaObject.IsNull(state.ClosedEventSystem))
+        {
+            state.ClosedEventSystem!.Enabled = true;
+        }
+        state.IsInputClosed = false;
     }
 
     /// <summary>True between <see cref="CloseInput"/> and <see cref="OpenInput"/>.</summary>
-    public static bool IsInputClosed => isInputClosed;
+    public static bool IsInputClosed => WorldState<LuaHelperState>.Existing?.IsInputClosed ?? false;
 
     /// <summary>Sets a mark for the scripts; nothing else happens.</summary>
-    public static void MarkReStart() => isRestartMarked = true;
+    public static void MarkReStart() => State.IsRestartMarked = true;
 
-    /// <summary>True once <see cref="MarkReStart"/> ran.</summary>
-    public static bool IsReStartMarked => isRestartMarked;
+    /// <summary>True once <see cref="MarkReStart"/> ran in this world.</summary>
+    public static bool IsReStartMarked => WorldState<LuaHelperState>.Existing?.IsRestartMarked ?? false;
 
     /// <summary>Whether <paramref name="point"/> is in the rectangle at (x, y) of size (w, h): the
     /// minimum edges belong to it, the maximum edges do not.</summary>
@@ -190,6 +198,8 @@ public static class LuaHelper
     }
 
     public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static LuaHelperState State => WorldState<LuaHelperState>.OfCurrent(nameof(LuaHelper));
 
     /// <summary>A uniform number in [0, 1], 1 included.</summary>
     internal static float RandomUnit() => Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24);

@@ -1,3 +1,4 @@
+using Crema.Pooling;
 using VoCafe.Script.Binding;
 
 namespace Vo;
@@ -12,10 +13,30 @@ internal static class ScriptCallbackSlots
     private static readonly Action[] Releases =
     [
         () => LuaCallback.Release(ref Main.onApplicationFocusHandle),
+        () => LuaCallback.Release(ref Main.OnBackHandler),
         () => LuaCallback.Release(ref AsseterByLua.LuaCallBack),
         LuaComponent.Release,
         UIGoTable.Release,
+        () => PoolManager.Release().ForEach(LuaCallback.Release),
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
+        () =>
+        {
+            LuaCallback.Release(ref SceneObj.LuaLoadModelOverCallBack);
+            LuaCallback.Release(ref SceneObj.GetRoleToStrFunc);
+        },
+        () => LuaCallback.Release(ref MoveComponment.OnMoveOver),
+        () =>
+        {
+            LuaCallback.Release(ref VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent);
+            LuaCallback.Release(ref VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerExitEvent);
+        },
+        // The source tags' collectors and the builder's own request stay: dropping them would
+        // leave every rebuild after a restart without sources. Only script functions go.
+        () =>
+        {
+            ReleaseScriptEntries(ref VoNavMeshBuilder.OnGetNavMeshSourcesEvent);
+            ReleaseScriptEntries(ref VoNavMeshBuilder.OnUpdateNavMeshEvent);
+        },
         () =>
         {
             LuaCallback.Release(ref Client.mOnReceiveUdpMsg);
@@ -34,7 +55,38 @@ internal static class ScriptCallbackSlots
             LuaCallback.Release(ref HTTPLoader.httpCallBackFail);
             HTTPLoader.ReleaseCallbacks();
         },
+        () => LuaCallback.Release(ref SDK.SDKManager.LuaSDKMessage),
+        () =>
+        {
+            // The asset proxy installs these for the host; only a script's replacement is emptied.
+            if (LuaCallback.IsLuaFunction(AudioManager.LoadAudioSource))
+            {
+                LuaCallback.Release(ref AudioManager.LoadAudioSource);
+            }
+            if (LuaCallback.IsLuaFunction(AudioManager.UnLoadAudioSource))
+            {
+                LuaCallback.Release(ref AudioManager.UnLoadAudioSource);
+            }
+        },
     ];
+
+    /// <summary>Removes and releases the entries of <paramref name="slot"/> that call script functions.</summary>
+    private static void ReleaseScriptEntries<T>(ref T? slot)
+        where T : Delegate
+    {
+        if (slot is null)
+        {
+            return;
+        }
+        foreach (Delegate entry in slot.GetInvocationList())
+        {
+            if (LuaCallback.IsLuaFunction(entry))
+            {
+                slot = (T?)Delegate.Remove(slot, entry);
+                LuaCallback.Release(entry);
+            }
+        }
+    }
 
     /// <summary>Empties every slot, in table order.</summary>
     public static void ReleaseAll()

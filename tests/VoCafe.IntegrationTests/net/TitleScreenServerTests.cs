@@ -25,7 +25,6 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
     private void Boot(string address)
     {
         string content = GameBoot.FindContentFolder()!;
-        PkAsseter.Release();
         host = new HeadlessHost();
         UserDataPaths.Override = prefs;
         host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
@@ -114,7 +113,6 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         NetManager.ReleaseCallbacks();
-        PkAsseter.Release();
         host?.Dispose();
         if (server is not null)
         {

@@ -20,8 +20,6 @@ public sealed class PackageStartUpTests : IDisposable
 
     public PackageStartUpTests()
     {
-        PackageSystem.Destroy();
-        PkAsseter.Release();
         string launcher = Path.Combine(ws.Root, "resources");
         Directory.CreateDirectory(Path.Combine(launcher, "Launcher/Prefabs"));
         File.WriteAllText(Path.Combine(launcher, "Launcher/Prefabs/LauncherRoot.template.json"),
@@ -31,16 +29,12 @@ public sealed class PackageStartUpTests : IDisposable
         ws.Host.World.SetService(new ResourceStore(ws.Host.World, launcher));
         UserDataPaths.Override = Path.Combine(ws.Root, "userdata");
         BundlePathUtils.PackagedDataFolder = ws.Executable;
-        PackagedFilesHelper.ClearCache();
         EngineLog.LineWritten += OnLine;
     }
 
     public void Dispose()
     {
         EngineLog.LineWritten -= OnLine;
-        PkAsseter.Release();
-        BundlePathUtils.PackagedDataFolder = null!;
-        PkAssetSimLoader.ContentFolder = null!;
         ws.Dispose();
     }
 

@@ -31,7 +31,6 @@ internal sealed class PatchGame : IDisposable
     {
         this.ws = ws;
         EngineLog.LineWritten += OnLine;
-        PatchManager.RequestTimeoutSeconds = 3;
     }
 
     /// <summary>The content server's address (Main.PatchPath).</summary>
@@ -82,9 +81,9 @@ internal sealed class PatchGame : IDisposable
             log.Clear();
         }
         host = new HeadlessHost();
+        host.World.Services.Add(new PatchOptions { RequestTimeoutSeconds = 3 });
         UserDataPaths.Override = Path.Combine(ws.Root, "userdata");
         BundlePathUtils.PackagedDataFolder = ws.Executable;
-        PackagedFilesHelper.ClearCache();
         GameBoot.EnsureEventSystem();
         Main main = Main.Instance;
         main.LoadType = mode;
@@ -176,8 +175,7 @@ internal sealed class PatchGame : IDisposable
         {
             return;
         }
-        // What the end of the process does: transfers stop; the world takes its singletons and listeners along.
-        PkAsseter.Release();
+        // What the end of the process does: the world takes its loader (transfers stop), singletons and listeners along.
         host.Dispose();
         host = null;
     }
@@ -186,9 +184,5 @@ internal sealed class PatchGame : IDisposable
     {
         ShutDown();
         EngineLog.LineWritten -= OnLine;
-        PatchWindow.AutoConfirm = false;
-        PatchManager.RequestTimeoutSeconds = 60;
-        BundlePathUtils.PackagedDataFolder = null!;
-        PackagedFilesHelper.ClearCache();
     }
 }

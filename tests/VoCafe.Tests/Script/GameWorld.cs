@@ -24,7 +24,6 @@ internal sealed class GameWorld : IDisposable
         Content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("content/ not found above the test binaries");
         ownsPrefs = prefsFolder is null;
         PrefsFolder = prefsFolder ?? Directory.CreateTempSubdirectory("vocafe-prefs-").FullName;
-        PkAsseter.Release();
         Host = new HeadlessHost();
         UserDataPaths.Override = PrefsFolder;
         Host.World.SetService(new ResourceStore(Host.World, Path.Combine(Content, "Resources")));
@@ -90,7 +89,6 @@ internal sealed class GameWorld : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        PkAsseter.Release();
         if (ownsPrefs)
         {
             DeleteFolder(PrefsFolder);

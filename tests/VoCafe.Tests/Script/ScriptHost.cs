@@ -17,8 +17,6 @@ internal sealed class ScriptHost : IDisposable
 {
     public ScriptHost(ELoadType mode = ELoadType.EditorResource, bool development = true)
     {
-        PkAsseter.Release();
-        PkAsseter.OnInitialized = null;
         Host = new HeadlessHost();
         Host.World.SetService(new ResourceStore(Host.World, Resources.Root));
         Host.World.SetService(new ApplicationInfo { DataPath = Data.Root, IsDevelopment = development });
@@ -63,7 +61,6 @@ internal sealed class ScriptHost : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        PkAsseter.Release();
         Resources.Dispose();
         Data.Dispose();
     }

@@ -17,16 +17,10 @@ public sealed class AssetFacadeTests : IDisposable
     {
         host.World.SetService(new ResourceStore(host.World, files.Root));
         files.Write("Data/hello.txt", "hi");
-        PkAsseter.Release();
-        PkAsseter.OnReleased = null;
-        PkAsseter.OnInitialized = null;
     }
 
     public void Dispose()
     {
-        PkAsseter.Release();
-        PkAsseter.OnReleased = null;
-        PkAsseter.OnInitialized = null;
         host.Dispose();
         files.Dispose();
     }

@@ -16,13 +16,10 @@ public sealed class PackageLoaderHelperTests : IDisposable
     {
         UserDataPaths.Override = Path.Combine(folder.Root, "data");
         BundlePathUtils.PackagedDataFolder = Path.Combine(folder.Root, "exe");
-        PackagedFilesHelper.ClearCache();
     }
 
     public void Dispose()
     {
-        BundlePathUtils.PackagedDataFolder = null!;
-        PackagedFilesHelper.ClearCache();
         host.Dispose();
         folder.Dispose();
     }

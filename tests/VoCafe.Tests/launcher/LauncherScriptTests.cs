@@ -17,12 +17,8 @@ public sealed class LauncherScriptTests : IDisposable
         Eval("Got = {} function Put(v) Got[#Got + 1] = tostring(v) end");
     }
 
-    public void Dispose()
-    {
-        Main.OnBackHandler = null;
-        Main.onApplicationFocusHandle = null;
-        game.Dispose();
-    }
+    // The world's script world empties the settings slots when it goes.
+    public void Dispose() => game.Dispose();
 
     private object?[] Eval(string chunk) => LumeManager.Instance.luaEnv!.DoString(chunk);
 
@@ -58,6 +54,36 @@ public sealed class LauncherScriptTests : IDisposable
         game.World.SendApplicationFocus(false);
 
         Assert.Equal("back focus false", Got);
+    }
+
+    [Fact]
+    public void The_settings_slots_are_emptied_when_the_script_world_restarts_and_when_the_world_goes()
+    {
+        const string Assign = """
+            CS.Vo.Main.OnBackHandler = function() Put('back') end
+            CS.Vo.Main.onApplicationFocusHandle = function(focus) Put('focus') end
+            """;
+        Eval(Assign);
+        LumeManager.Instance.Restart();
+        Assert.Null(Main.OnBackHandler);
+        Assert.Null(Main.onApplicationFocusHandle);
+
+        Eval("Got = {} function Put(v) Got[#Got + 1] = tostring(v) end");
+        Eval(Assign);
+        game.Dispose();
+        Assert.Null(Main.OnBackHandler);
+        Assert.Null(Main.onApplicationFocusHandle);
+    }
+
+    [Fact]
+    public void Scripts_set_the_log_level_of_their_world()
+    {
+        Eval("CS.Core.Log.logLevelType = CS.Core.Log.LogLevelType.Error");
+        Eval("CS.Core.Log.Info('dropped') CS.Core.Log.Error('kept')");
+
+        Assert.DoesNotContain("dropped", game.Log.Of(LogSeverity.Info));
+        Assert.Contains("kept", game.Log.Of(LogSeverity.Error));
+        Assert.Equal([true], Eval("return CS.Core.Log.logLevelType == CS.Core.Log.LogLevelType.Error"));
     }
 
     [Fact]

@@ -1,13 +1,15 @@
 using Core;
+using Crema;
 using Crema.Diagnostics;
 
 namespace VoCafe.Tests.launcher;
 
 public sealed class LogLevelTests : IDisposable
 {
-    private readonly Log.LogLevelType saved = Log.logLevelType;
+    // The level belongs to the world; disposing it puts the default back.
+    private readonly World world = new();
 
-    public void Dispose() => Log.logLevelType = saved;
+    public void Dispose() => world.Dispose();
 
     [Theory]
     [InlineData(Log.LogLevelType.All, true, true, true)]

@@ -24,21 +24,17 @@ public sealed class StartUpTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly TempResources files = new();
     private readonly LogCapture log = new();
-    private readonly Log.LogLevelType savedLevel = Log.logLevelType;
 
     public StartUpTests()
     {
-        PkAsseter.Release();
         host.World.SetService(new ResourceStore(host.World, files.Root));
     }
 
     public void Dispose()
     {
         log.Dispose();
-        PkAsseter.Release();
         host.Dispose();
         files.Dispose();
-        Log.logLevelType = savedLevel;
     }
 
     private void WriteLauncher(string root = RootTemplate)

@@ -16,7 +16,6 @@ public sealed class ClientTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly LogCapture log = new();
-    private readonly Log.LogLevelType savedLevel = Log.logLevelType;
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly List<string> texts = new();
     private readonly List<int> disconnects = new();
@@ -38,7 +37,6 @@ public sealed class ClientTests : IDisposable
         peer?.Dispose();
         listener.Stop();
         log.Dispose();
-        Log.logLevelType = savedLevel;
     }
 
     private void Connect(bool withSuccessCallback = true)

@@ -14,7 +14,6 @@ public sealed class HTTPLoaderTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly LogCapture log = new();
-    private readonly Log.LogLevelType savedLevel = Log.logLevelType;
     private readonly LoopbackHttpServer server = new();
     private readonly string folder = Directory.CreateTempSubdirectory("vocafe-http-").FullName;
     private readonly List<object> results = new();
@@ -33,7 +32,6 @@ public sealed class HTTPLoaderTests : IDisposable
         host.Dispose();
         server.Dispose();
         log.Dispose();
-        Log.logLevelType = savedLevel;
         Directory.Delete(folder, recursive: true);
     }
 

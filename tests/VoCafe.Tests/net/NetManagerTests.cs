@@ -14,7 +14,6 @@ public sealed class NetManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly LogCapture log = new();
-    private readonly Log.LogLevelType savedLevel = Log.logLevelType;
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly List<(string Text, int Frame)> received = new();
     private readonly List<int> codes = new();
@@ -37,7 +36,6 @@ public sealed class NetManagerTests : IDisposable
         peer?.Dispose();
         listener.Stop();
         log.Dispose();
-        Log.logLevelType = savedLevel;
     }
 
     private int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
