@@ -5,14 +5,15 @@ namespace Crema.UI;
 /// <summary>
 /// A root canvas flattened for one frame: its graphics in draw order and the quads they draw
 /// (screen pixels, tinted, clipped), kept between frames so a still UI allocates nothing. The
-/// quads are cut into runs that share a texture and clip rectangle; each run is one draw call.
+/// quads are cut into runs that share a texture, material and clip rectangle; each run is one
+/// draw call.
 /// Untextured quads join any run (the device draws them white whatever texture is bound).
 /// </summary>
 internal sealed class CanvasItemList
 {
     private CanvasItem[] items = new CanvasItem[16];
     private DrawQuad[] quads = new DrawQuad[64];
-    private (int Start, int Count)[] runs = new (int, int)[8];
+    private (int Start, int Count, Material? Material)[] runs = new (int, int, Material?)[8];
     private Texture? runTexture;
 
     public CanvasItemList(Canvas root)
@@ -36,16 +37,17 @@ internal sealed class CanvasItemList
 
     public int RunCount { get; private set; }
 
-    /// <summary>The quads of run <paramref name="index"/>.</summary>
-    public ReadOnlySpan<DrawQuad> Run(int index)
+    /// <summary>The quads of run <paramref name="index"/> and the material they draw with.</summary>
+    public ReadOnlySpan<DrawQuad> Run(int index, out Material? material)
     {
-        (int start, int count) = runs[index];
+        (int start, int count, material) = runs[index];
         return quads.AsSpan(start, count);
     }
 
     public void Clear()
     {
         Array.Clear(items, 0, ItemCount);
+        Array.Clear(runs, 0, RunCount);
         ItemCount = 0;
         QuadCount = 0;
         RunCount = 0;
@@ -63,13 +65,13 @@ internal sealed class CanvasItemList
         return ref item;
     }
 
-    public void AddQuad(in DrawQuad quad)
+    public void AddQuad(in DrawQuad quad, Material? material)
     {
         if (QuadCount == quads.Length)
         {
             Array.Resize(ref quads, quads.Length * 2);
         }
-        if (RunCount > 0 && Joins(quad))
+        if (RunCount > 0 && ReferenceEquals(runs[RunCount - 1].Material, material) && Joins(quad))
         {
             runs[RunCount - 1].Count++;
             runTexture ??= quad.Texture;
@@ -80,7 +82,7 @@ internal sealed class CanvasItemList
             {
                 Array.Resize(ref runs, runs.Length * 2);
             }
-            runs[RunCount++] = (QuadCount, 1);
+            runs[RunCount++] = (QuadCount, 1, material);
             runTexture = quad.Texture;
         }
         quads[QuadCount++] = quad;

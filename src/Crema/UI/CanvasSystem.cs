@@ -14,7 +14,7 @@ namespace Crema.UI;
 /// then asks for the canvases of each camera inside that camera's passes and for the overlays
 /// after every camera. UI ray casts flatten the canvases the same way and walk the same lists
 /// top down, so what is hit is what is drawn. A canvas is drawn in runs of quads that share a
-/// texture and clip rectangle, one draw call each. Buffers are reused, so a still UI allocates nothing
+/// texture, material and clip rectangle, one draw call each. Buffers are reused, so a still UI allocates nothing
 /// per frame.
 /// </summary>
 public sealed class CanvasSystem : ICanvasSubmitter
@@ -186,7 +186,8 @@ public sealed class CanvasSystem : ICanvasSubmitter
         CanvasItemList list = lists[root];
         for (int i = 0; i < list.RunCount; i++)
         {
-            context.DrawQuads(list.Run(i), null, list.Label);
+            ReadOnlySpan<DrawQuad> run = list.Run(i, out Material? material);
+            context.DrawQuads(run, material, list.Label);
         }
     }
 
@@ -314,6 +315,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
         Color tint = graphic.TintColor;
         tint = tint.WithAlpha(tint.A * alpha);
         bool plain = tint == Color.White;
+        Material? material = graphic.Material is { IsDestroyed: false } m ? m : null;
         for (int i = 0; i < quads.Length; i++)
         {
             DrawQuad d = quads[i];
@@ -327,7 +329,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
             }
             d.Clipped = clipped;
             d.Clip = clip;
-            list.AddQuad(in d);
+            list.AddQuad(in d, material);
         }
         item.QuadCount = list.QuadCount - item.QuadStart;
     }

@@ -45,6 +45,10 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>Shades this graphic's quads (masks, effects with their own properties); null
+    /// draws plain textured quads. Graphics with different materials never share a draw call.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>True when pointer ray casts can hit this graphic.</summary>
     public bool RaycastTarget
     {

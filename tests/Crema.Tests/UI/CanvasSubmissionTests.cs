@@ -111,6 +111,23 @@ public sealed class CanvasSubmissionTests
         Assert.Equal(runs, CanvasDraws(ui.Host.Backend.RenderDevice).Select(d => d.Quads));
     }
 
+    [Fact]
+    public void A_graphic_with_a_material_draws_in_a_run_of_its_own_with_its_properties()
+    {
+        using var ui = new UiScene(400, 300);
+        var guide = new Material(Crema.Tests.Rendering.RenderFixture.Unlit("GuideMask")) { Name = "Guide" };
+        guide.SetVector("_Hole", new System.Numerics.Vector4(10, 10, 50, 20));
+        ui.AddImage("before", 0, 0, 10, 10);
+        ui.AddImage("maskA", 0, 0, 400, 150).Material = guide;
+        ui.AddImage("maskB", 0, 150, 400, 150).Material = guide;
+        ui.AddImage("after", 0, 0, 10, 10);
+
+        ui.Step();
+
+        RecordedPass overlay = ui.Host.Backend.RenderDevice.Pass("Overlay canvases");
+        Assert.Equal([(1, null), (2, "Guide"), (1, null)], overlay.Draws.Select(d => (d.Count, d.Material)));
+    }
+
     private static Canvas CameraCanvas(string name, Camera camera)
     {
         var canvas = new Node(name).AddComponent<Canvas>();
