@@ -550,6 +550,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     private void SetValues(RaylibShaderProgram p, MaterialState state, Texture? source, int firstSlot = 0, bool skipMainTexture = false)
     {
         IReadOnlyList<ShaderUniform> uniforms = state.Variant.Uniforms;
+        // Uploading a picture binds it to the active texture unit, which would knock out a
+        // sampler bound just before; every picture is on the card before any unit is bound.
+        for (int i = 0; i < uniforms.Count; i++)
+        {
+            if (p.Uniforms[i] >= 0 && uniforms[i].GlslType == "sampler2D" &&
+                (i == p.MainTexture && source is not null ? source : state.Values[i].Texture) is Texture2D picture)
+            {
+                quads.Upload(picture);
+            }
+        }
         int slot = firstSlot;
         for (int i = 0; i < uniforms.Count; i++)
         {

@@ -10,7 +10,8 @@ namespace VoCafe.App;
 /// <param name="ShowHelp">Print the usage and exit.</param>
 /// <param name="ConfirmDialogs">Confirm every message box as soon as it shows (unattended runs).</param>
 /// <param name="Settings">Development overrides of the settings object, as Field=value pairs in order.</param>
-/// <param name="ScenePath">A scene file to open instead of the game (development scenes), or null.</param>
+/// <param name="Scene">A development scene to show instead of the game: "gallery" or a scene file path, or null.</param>
+/// <param name="SafeArea">Screen insets in pixels (left, top, right, bottom) a notched screen would have, or null.</param>
 public sealed record AppOptions(
     bool Headless = false,
     int? Frames = null,
@@ -20,4 +21,5 @@ public sealed record AppOptions(
     bool ShowHelp = false,
     bool ConfirmDialogs = false,
     IReadOnlyList<KeyValuePair<string, string>>? Settings = null,
-    string? ScenePath = null);
+    string? Scene = null,
+    System.Numerics.Vector4? SafeArea = null);

@@ -13,6 +13,9 @@ public static class AppOptionsParser
     /// <summary>Largest window side accepted by <c>--size</c>.</summary>
     public const int MaxWindowSide = 16384;
 
+    /// <summary>The <c>--scene</c> value that shows the UI gallery instead of a scene file.</summary>
+    public const string GallerySceneName = "gallery";
+
     /// <summary>The usage text printed by <c>--help</c>.</summary>
     public static string HelpText { get; } =
         """
@@ -30,6 +33,8 @@ public static class AppOptionsParser
           --set Field=value   override a field of the settings object (repeatable),
                               e.g. --set logLevel=Warning --set PatchPath=http://127.0.0.1:8080
           --confirm-dialogs   confirm every message box as soon as it is shown (unattended runs)
+          --scene gallery     show the UI gallery (every widget) instead of the game
+          --safe-area L,T,R,B screen insets in pixels, as a notched phone has them (e.g. 0,0,90,0)
           --help              show this text
 
         Without a display, run headless or under a virtual display:
@@ -91,18 +96,6 @@ public static class AppOptionsParser
                     }
                     options = options with { ScreenshotPath = path };
                     break;
-                case "--scene":
-                    if (!TakeValue(args, ref i, name, inline, out string scene, out error))
-                    {
-                        return false;
-                    }
-                    if (!scene.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
-                    {
-                        error = $"--scene opens a scene file ending in .scene.json, got '{scene}'";
-                        return false;
-                    }
-                    options = options with { ScenePath = scene };
-                    break;
                 case "--size":
                     if (!TakeValue(args, ref i, name, inline, out string size, out error))
                     {
@@ -114,6 +107,32 @@ public static class AppOptionsParser
                         return false;
                     }
                     options = options with { Width = w, Height = h };
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, name, inline, out string scene, out error))
+                    {
+                        return false;
+                    }
+                    if (scene != GallerySceneName && !scene.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--scene opens '{GallerySceneName}' or a scene file ending in .scene.json, got '{scene}'";
+                        return false;
+                    }
+                    options = options with { Scene = scene };
+                    break;
+                case "--safe-area":
+                    if (!TakeValue(args, ref i, name, inline, out string insets, out error))
+                    {
+                        return false;
+                    }
+                    string[] parts = insets.Split(',');
+                    var values = new float[4];
+                    if (parts.Length != 4 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[k]) && values[k] >= 0).All(ok => ok))
+                    {
+                        error = $"--safe-area needs four insets in pixels, L,T,R,B (e.g. 0,0,90,0); got '{insets}'";
+                        return false;
+                    }
+                    options = options with { SafeArea = new System.Numerics.Vector4(values[0], values[1], values[2], values[3]) };
                     break;
                 case "--load-mode":
                 case "--set":

@@ -85,21 +85,31 @@ public static class Program
     {
         using var interrupts = new InterruptHandler(host.World);
         host.World.Services.Add(new PatchOptions { AutoConfirm = options.ConfirmDialogs });
-        if (options.ScenePath is null)
+        if (options.SafeArea is { } insets)
         {
-            GameBoot.Start(host.World, firstScene);
+            Crema.UI.SafeArea area = Crema.UI.SafeArea.Of(host.World);
+            (area.Left, area.Top, area.Right, area.Bottom) = (insets.X, insets.Y, insets.Z, insets.W);
         }
-        else
+        if (options.Scene == AppOptionsParser.GallerySceneName)
+        {
+            host.World.MakeCurrent();
+            UiGallery.Build(host.World);
+        }
+        else if (options.Scene is not null)
         {
             try
             {
-                GameBoot.StartScene(host.World, options.ScenePath);
+                GameBoot.StartScene(host.World, options.Scene);
             }
             catch (FileNotFoundException e)
             {
                 Console.Error.WriteLine($"VoCafe: {e.Message}");
                 return UsageExitCode;
             }
+        }
+        else
+        {
+            GameBoot.Start(host.World, firstScene);
         }
         host.Run(frames);
         if (screenshotPath is not null)

@@ -323,4 +323,37 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_pass_whose_second_picture_is_uploaded_for_the_first_time_still_samples_its_source()
+    {
+        RenderServer server = Open();
+        const string MixSource = """
+            uniform sampler2D _MainTex;
+            uniform sampler2D _Mask;
+            #ifdef CREMA_VERTEX
+            out vec2 uv;
+            void main() { uv = crema_UV; gl_Position = crema_ViewProjection * crema_Model * vec4(crema_Position, 1.0); }
+            #else
+            in vec2 uv;
+            out vec4 color;
+            void main() { color = vec4(texture(_MainTex, uv).rgb * texture(_Mask, uv).rgb, 1.0); }
+            #endif
+            """;
+        var material = new Material(new Crema.Rendering.Shader("Mix", [new ShaderPass("Mix", MixSource)],
+            [new ShaderProperty("_MainTex", ShaderPropertyType.Texture, ShaderValue.FromTexture(DefaultTextures.White)),
+             new ShaderProperty("_Mask", ShaderPropertyType.Texture, ShaderValue.FromTexture(DefaultTextures.White))]));
+        var orange = new RenderTexture(8, 8, 0, name: "Orange");
+        var pale = new Texture2D(1, 1);
+        pale.SetPixel(0, 0, Color.White);
+        var cup = new Texture2D(1, 1);
+        cup.SetPixel(0, 0, CupColor);
+        server.Blit(cup, orange);
+        material.SetTexture("_Mask", pale);
+        var result = new RenderTexture(8, 8, 0, name: "Result");
+
+        server.Blit(orange, result, material);
+
+        Near(CupColor, server.ReadPixels(result)!.GetPixel(4, 4));
+    }
 }

@@ -7,6 +7,9 @@ namespace VoCafe.IntegrationTests;
 /// and key taps shorter than a frame, and Ctrl+C at the end.</summary>
 public sealed class AppInputWindowTests
 {
+    // Longer than the title screen's panel and menu motion (0.45 s at most).
+    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(700);
+
     private const string Opened = "[Lua] 开始营业";
     private const string Closed = "[Lua] 返回标题";
     private const string Music = "[Lua] 音乐：";
@@ -26,11 +29,13 @@ public sealed class AppInputWindowTests
 
             // Twenty 12 ms clicks, alternately on "开始营业 Open" (shows the open café) and on
             // "返回 Back" below it (back to the title): each must land, or the next has no button.
+            // The panel slides in and out, so each click waits, as a player would, until it has.
             for (int i = 0; i < 20; i++)
             {
                 bool open = i % 2 == 0;
                 x.QuickClick(640, open ? 485 : 595);
                 await app.WaitForAsync(open ? Opened : Closed, times: i / 2 + 1);
+                await Task.Delay(Settle);
             }
             Assert.Equal(10, app.Count(Opened));
             Assert.Equal(10, app.Count(Closed));
@@ -44,6 +49,7 @@ public sealed class AppInputWindowTests
             x.Tap("Tab");
             x.Tap("Return");
             await app.WaitForAsync(Music);
+            await Task.Delay(Settle);
 
             app.Interrupt();
             int code = await app.WaitForExitAsync();

@@ -16,7 +16,9 @@ public sealed class AppOptionsParserTests
         { ["--help"], new AppOptions(ShowHelp: true) },
         { ["-h"], new AppOptions(ShowHelp: true) },
         { ["--confirm-dialogs", "--headless"], new AppOptions(Headless: true, ConfirmDialogs: true) },
-        { ["--scene", "content/Scenes/RenderCheck.scene.json"], new AppOptions(ScenePath: "content/Scenes/RenderCheck.scene.json") },
+        { ["--scene", "content/Scenes/RenderCheck.scene.json"], new AppOptions(Scene: "content/Scenes/RenderCheck.scene.json") },
+        { ["--scene", "gallery"], new AppOptions(Scene: "gallery") },
+        { ["--safe-area=90,0,12.5,0"], new AppOptions(SafeArea: new System.Numerics.Vector4(90, 0, 12.5f, 0)) },
     };
 
     [Fact]
@@ -51,7 +53,9 @@ public sealed class AppOptionsParserTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--scene needs a value", "--scene")]
-    [InlineData("--scene opens a scene file ending in .scene.json, got 'RenderCheck.json'", "--scene", "RenderCheck.json")]
+    [InlineData("--scene opens 'gallery' or a scene file ending in .scene.json, got 'RenderCheck.json'", "--scene", "RenderCheck.json")]
+    [InlineData("--safe-area needs four insets in pixels, L,T,R,B (e.g. 0,0,90,0); got '1,2,3'", "--safe-area", "1,2,3")]
+    [InlineData("--safe-area needs four insets in pixels, L,T,R,B (e.g. 0,0,90,0); got '0,-1,0,0'", "--safe-area=0,-1,0,0")]
     [InlineData("--set needs Field=value, got 'IsDebug'", "--set", "IsDebug")]
     [InlineData("--load-mode needs a value", "--load-mode")]
     [InlineData("--load-mode: 'Cloud' is not a valid value for LoadType", "--load-mode", "Cloud")]

@@ -94,6 +94,37 @@ public sealed class PatchWindowTests : IDisposable
     }
 
     [Fact]
+    public void With_keyboard_navigation_a_box_is_the_top_window_with_its_button_highlighted()
+    {
+        Main.Instance.UINavigation = true;
+        VoUINavigation nav = VoUINavigation.Instance;
+        PatchEventDefine.FoundUpdateFiles.SendEventMessage(1, 2_000_000);
+        PatchWindow.MessageBox box = Assert.Single(window.MessageBoxes);
+        host.Step();
+        Assert.Same(box.OkButton, nav.current);
+        Assert.Same(box.OkButton.Transform, nav.curSelectImg!.Transform.Parent);
+        Assert.Single(nav.objList);
+
+        // Arrows cannot leave the box, Escape leaves the question open, Enter answers it.
+        foreach (Key k in new[] { Key.Up, Key.Left, Key.Down, Key.Right, Key.Escape })
+        {
+            host.Input.Press(k);
+            host.Step();
+            host.Step();
+        }
+        Assert.Same(box.OkButton, nav.current);
+        Assert.True(box.ActiveSelf);
+        host.Input.Press(Key.Enter);
+        host.Step();
+        host.Step();
+
+        Assert.Equal(new[] { "UserBeginDownloadWebFiles" }, answers);
+        Assert.False(box.ActiveSelf);
+        Assert.Empty(nav.objList);
+        Assert.Empty(nav.selectObjList);
+    }
+
+    [Fact]
     public void Unknown_messages_are_refused()
     {
         var e = Assert.Throws<NotImplementedException>(() => window.OnHandleEventMessage(new UserEventDefine.UserTryInitialize()));

@@ -10,7 +10,30 @@ local TitleScreen = {}
 TitleScreen.__index = TitleScreen
 
 local MUSIC_KEY = "settings.music"
+
+-- With keyboard navigation on, the navigation selects (and draws its highlight frame); without
+-- it the control just takes the focus.
+local function Focus(selectable)
+    if CS.Vo.Main.Instance.UINavigation then
+        CS.Vo.VoUINavigation.Instance:SetSelect(selectable, true)
+    else
+        selectable:Select()
+    end
+end
 local DAY_KEY = "cafe.day"
+
+local OE = CS.Vo.ObjectExtends
+local AnimationTool = CS.Vo.AnimationTool
+local Tweening = CS.Crema.Tweening
+local CanvasGroup = typeof(CS.Crema.UI.CanvasGroup)
+local Image = typeof(CS.Crema.UI.Image)
+local AlphaAnimation = typeof(CS.Vo.AlphaAnimation)
+
+-- Where the open panel rests, and how far below it slides in from.
+local PANEL_Y = -145
+local PANEL_DROP = 240
+local STEAM_RISE = 34
+local STEAM_TIME = 1.8
 
 -- Opens the screen; onShown runs once it is up.
 function TitleScreen.Open(onShown)
@@ -21,6 +44,10 @@ end
 
 function TitleScreen:OnOpen(t)
     self.t = t
+    self:StartSteam(self.node)
+    -- Fades need a canvas group on the menu and on the panel.
+    self.menuGroup = OE.GetOrAddComponentEx(t.menu, CanvasGroup)
+    self.panelGroup = OE.GetOrAddComponentEx(t.open.panel, CanvasGroup)
     local music = Settings.GetBool(MUSIC_KEY, true)
     t.musicToggle:SetIsOnWithoutNotify(music)
     self:ShowMusic(music)
@@ -30,8 +57,8 @@ function TitleScreen:OnOpen(t)
     t.account.Node:SetActive(Sdk.Available())
     self:OnServerState(GameServer.state)
     GameServer.Connect(self)
-    -- Keyboard players start on the Open button: Enter opens, Tab moves on.
-    t.startButton:Select()
+    -- Keyboard players start on the Open button: Enter opens, the arrows (or Tab) move on.
+    Focus(t.startButton)
     -- Escape (the back key) leaves the open café for the title, as the Back button does.
     CS.Vo.Main.OnBackHandler = function()
         if self.isOpen then
@@ -62,10 +89,10 @@ function TitleScreen:OnServerOrder(drink, tableNo)
     self.t.order.Content = string.format("新订单：%s · %d号桌  ·  New order: table %d", drink, tableNo, tableNo)
 end
 
-function TitleScreen:OnClick(name)
+function TitleScreen:OnClick(name, go)
     Sound.Play(Sound.CLICK)
     if name == "StartButton" then
-        self:OpenCafe()
+        self:OpenCafe(go)
     elseif name == "BackButton" then
         self:BackToTitle()
     elseif name == "LoginButton" then
@@ -100,29 +127,93 @@ function TitleScreen:ShowMusic(on)
     self.t.musicLabel.Content = on and "音乐：开  Music: on" or "音乐：关  Music: off"
 end
 
-function TitleScreen:OpenCafe()
+-- Three wisps rise from the cup and fade as they go, one after another, for as long as the
+-- screen is up (the tweens end with their images).
+function TitleScreen:StartSteam(node)
+    for i = 1, 3 do
+        local steam = OE.VoFind(node, "Cup/Steam" .. i)
+        if steam ~= nil then
+            local _, y = OE.GetRectTransformAnchoredPosition(steam)
+            local delay = (i - 1) * STEAM_TIME / 3
+            local rise = OE.VoDOAnchorPosY(steam, y + STEAM_RISE, STEAM_TIME)
+            rise:SetEase(Tweening.Ease.OutSine):SetDelay(delay):SetLoops(-1, Tweening.LoopType.Restart)
+            local fade = Tweening.UITweens.FadeTo(OE.GetComponentEx(steam, Image), 0, STEAM_TIME)
+            fade:SetEase(Tweening.Ease.InQuad):SetDelay(delay):SetLoops(-1, Tweening.LoopType.Restart)
+        end
+    end
+end
+
+-- Fades a node's canvas group from where it is with the animation tool. Showing switches the
+-- node on first; hiding switches it off at the end, unless a later fade has taken over by then.
+-- A group on its way out lets clicks through to what is coming in.
+local function Fade(node, group, to, duration)
+    if to > 0 then
+        node:SetActive(true)
+    end
+    group.BlocksRaycasts = to > 0
+    AnimationTool.Alpha(node, duration, group.Alpha, to)
+    local fade = OE.GetComponentEx(node, AlphaAnimation)
+    if to > 0 then
+        fade.finishedCallBack = nil
+    else
+        fade.finishedCallBack = function()
+            node:SetActive(false)
+        end
+    end
+end
+
+-- A short press: the button dips to 92 % and springs back.
+function TitleScreen:Press(button)
+    local press = OE.GetOrAddComponentEx(button, typeof(CS.Vo.ScaleAnimation))
+    press.tweenType = CS.Vo.TweenPlayType.PingPong
+    press.duration = 0.08
+    press:SetFrom(1, 1, 1)
+    press:SetTo(0.92, 0.92, 1)
+    press:Play()
+end
+
+function TitleScreen:OpenCafe(button)
+    if self.isOpen then
+        return
+    end
     local day = Settings.GetInt(DAY_KEY, 0) + 1
     Settings.SetInt(DAY_KEY, day)
     local t = self.t
     t.open.day.Content = string.format("第 %d 天  ·  Day %d", day, day)
-    t.menu:SetActive(false)
-    t.open.panel:SetActive(true)
+    if button ~= nil then
+        self:Press(button)
+    end
+    Fade(t.menu, self.menuGroup, 0, 0.25)
+    -- The panel rises from below the menu and settles with a slight overshoot.
+    if not t.open.panel.ActiveSelf then
+        self.panelGroup.Alpha = 0
+        OE.SetAnchorPositionY(t.open.panel, PANEL_Y - PANEL_DROP)
+    end
+    Fade(t.open.panel, self.panelGroup, 1, 0.3)
+    OE.VoDOAnchorPosY(t.open.panel, PANEL_Y, 0.45):SetEase(Tweening.Ease.OutBack)
     t.hint.Content = "欢迎光临  ·  Welcome in"
     Sound.Play(Sound.CUP_DOWN)
     Sound.Music(Sound.AMBIENCE)
     self.isOpen = true
-    t.open.back:Select()
+    Focus(t.open.back)
     LogInfo("开始营业：第 " .. day .. " 天")
 end
 
 function TitleScreen:BackToTitle()
+    if not self.isOpen then
+        return
+    end
     local t = self.t
-    t.open.panel:SetActive(false)
-    t.menu:SetActive(true)
+    OE.VoDOAnchorPosY(t.open.panel, PANEL_Y - PANEL_DROP, 0.3):SetEase(Tweening.Ease.InQuad)
+    Fade(t.open.panel, self.panelGroup, 0, 0.3)
+    if not t.menu.ActiveSelf then
+        self.menuGroup.Alpha = 0
+    end
+    Fade(t.menu, self.menuGroup, 1, 0.25)
     t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
     Sound.Music(Sound.TITLE)
     self.isOpen = false
-    t.startButton:Select()
+    Focus(t.startButton)
     LogInfo("返回标题")
 end
 

@@ -17,6 +17,8 @@ public sealed class EventSystem : Behaviour
     private readonly List<RaycastResult> raycastResults = new();
     private readonly PointerEventData[] pointers = new PointerEventData[InputSystem.PointerButtons];
     private readonly BaseEventData baseEventData;
+    private readonly AxisEventData axisEventData;
+    private readonly MoveRepeat moveRepeat = new();
     private Node? selected;
     private bool selecting;
 
@@ -24,6 +26,7 @@ public sealed class EventSystem : Behaviour
     public EventSystem()
     {
         baseEventData = new BaseEventData(this);
+        axisEventData = new AxisEventData(this);
         for (int i = 0; i < pointers.Length; i++)
         {
             pointers[i] = new PointerEventData(this) { Button = (PointerButton)i };
@@ -64,8 +67,15 @@ public sealed class EventSystem : Behaviour
     /// <summary>The node selected when the event system starts.</summary>
     public Node? FirstSelected { get; set; }
 
-    /// <summary>False stops Submit and Cancel from being sent.</summary>
+    /// <summary>False stops Submit, Cancel, Tab and the arrow moves from being sent.</summary>
     public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>False leaves the arrow keys to a navigation layer of its own (Submit, Cancel and Tab
+    /// still go out).</summary>
+    public bool SendMoveEvents { get; set; } = true;
+
+    /// <summary>The arrow-key repeat of the move events.</summary>
+    public MoveRepeat MoveRepeat => moveRepeat;
 
     /// <summary>Pixels the pointer must move while pressed before a drag starts.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -167,6 +177,13 @@ public sealed class EventSystem : Behaviour
         if (SendNavigationEvents && input.GetKeyDown(Key.Tab))
         {
             SelectNext(backwards: input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+        }
+        MoveDirection move = moveRepeat.Next(input, Node.World.Timing.UnscaledTime);
+        if (SendNavigationEvents && SendMoveEvents && move != MoveDirection.None && CurrentSelected is { } moved)
+        {
+            axisEventData.Reset();
+            axisEventData.MoveDir = move;
+            ExecuteEvents.Execute(moved, axisEventData, ExecuteEvents.MoveHandler);
         }
         if (SendNavigationEvents && CurrentSelected is { } target)
         {

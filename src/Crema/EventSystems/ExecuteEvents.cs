@@ -65,6 +65,10 @@ public static class ExecuteEvents
     /// <summary>Delivers submit.</summary>
     public static EventFunction<ISubmitHandler> SubmitHandler { get; } = static (h, d) => h.OnSubmit(d);
 
+    /// <summary>Delivers an arrow-key move.</summary>
+    public static EventFunction<IMoveHandler> MoveHandler { get; } =
+        static (h, d) => h.OnMove(ValidateEventData<AxisEventData>(d));
+
     /// <summary>Delivers cancel.</summary>
     public static EventFunction<ICancelHandler> CancelHandler { get; } = static (h, d) => h.OnCancel(d);
 

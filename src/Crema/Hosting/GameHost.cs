@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable
         World.SetService(backend.Device);
         World.SetService(backend.Clipboard);
         World.SetService(options.WorkRunner);
+        World.PreRender += PollMidFrame;
         World.Render += OnRender;
         World.FrameEnded += OnFrameEnded;
         focused = backend.HasFocus;
@@ -206,6 +207,7 @@ public sealed class GameHost : IDisposable
             return;
         }
         disposed = true;
+        World.PreRender -= PollMidFrame;
         World.Render -= OnRender;
         World.FrameEnded -= OnFrameEnded;
         try
@@ -292,8 +294,14 @@ public sealed class GameHost : IDisposable
         {
             pendingCapture = null;
             Backend.Present();
+            PollMidFrame();
         }
     }
+
+    // A frame that is long to run or draw (software rendering, a busy machine) leaves little wait
+    // before the next one, and a quick click that starts and ends inside it would be lost; the
+    // samples taken here join the next frame's input in order.
+    private void PollMidFrame() => Backend.Input.Poll();
 
     private void OnFrameEnded()
     {

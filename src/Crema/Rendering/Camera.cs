@@ -66,6 +66,10 @@ public sealed class Camera : Behaviour
     /// <summary>Full-screen passes run over the camera's image after its canvases, in order.</summary>
     public List<PostEffect> PostEffects { get; } = new();
 
+    /// <summary>A base camera that renders post processing gets the renderer's features and the
+    /// global volumes' components after its own post effects.</summary>
+    public bool RenderPostProcessing { get; set; } = true;
+
     /// <summary>Size of the target in pixels (the render texture, else the display).</summary>
     public Vector2 TargetSize
     {

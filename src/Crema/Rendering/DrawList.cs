@@ -8,6 +8,7 @@ namespace Crema.Rendering;
 public sealed class DrawList
 {
     private DrawQuad[] quads = new DrawQuad[256];
+    private readonly List<MaterialRun> runs = new();
 
     /// <summary>Number of quads this frame.</summary>
     public int Count { get; private set; }
@@ -19,10 +20,44 @@ public sealed class DrawList
     public ReadOnlySpan<DrawQuad> Quads => quads.AsSpan(0, Count);
 
     /// <summary>Empties the list for a new frame.</summary>
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        runs.Clear();
+    }
 
     /// <summary>Drops the quads after the first <paramref name="count"/> (a pass that draws again).</summary>
-    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
+    public void Truncate(int count)
+    {
+        Count = Math.Clamp(count, 0, Count);
+        while (runs.Count > 0 && runs[^1].Start > Count)
+        {
+            runs.RemoveAt(runs.Count - 1);
+        }
+    }
+
+    /// <summary>Quads added from now on draw with <paramref name="material"/> (null: the default UI
+    /// program), until the next call.</summary>
+    public void SetMaterial(Material? material)
+    {
+        Material? current = runs.Count > 0 ? runs[^1].Material : null;
+        if (ReferenceEquals(current, material))
+        {
+            return;
+        }
+        if (runs.Count > 0 && runs[^1].Start == Count)
+        {
+            runs[^1] = new MaterialRun(Count, material);
+        }
+        else
+        {
+            runs.Add(new MaterialRun(Count, material));
+        }
+    }
+
+    /// <summary>Where the quads switch material, in order; quads before the first run (or all, with
+    /// none) use the default program.</summary>
+    public IReadOnlyList<MaterialRun> MaterialRuns => runs;
 
     /// <summary>Appends a quad.</summary>
     public void Add(in DrawQuad quad)

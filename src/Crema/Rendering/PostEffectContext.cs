@@ -12,6 +12,8 @@ public sealed class PostEffectContext
         Effect = effect;
     }
 
+    internal RenderServer Server => server;
+
     /// <summary>The camera whose image is processed.</summary>
     public Camera Camera { get; }
 

@@ -7,6 +7,7 @@ public sealed class RenderScene
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
+    private readonly List<Volume> volumes = new();
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -16,6 +17,9 @@ public sealed class RenderScene
 
     /// <summary>Enabled lights.</summary>
     public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Enabled post-processing volumes.</summary>
+    public IReadOnlyList<Volume> Volumes => volumes;
 
     /// <summary>The scene of <paramref name="world"/>, created on first use.</summary>
     public static RenderScene For(World world)
@@ -53,4 +57,6 @@ public sealed class RenderScene
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
     internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(Volume v) => volumes.Add(v);
+    internal void Remove(Volume v) => volumes.Remove(v);
 }

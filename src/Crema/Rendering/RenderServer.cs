@@ -27,6 +27,15 @@ public sealed class RenderServer : IDisposable
     private readonly Vector4[] frustum = new Vector4[6];
     private readonly HashSet<Camera> reportedProblems = new();
     private readonly HashSet<string> reportedErrors = new(StringComparer.Ordinal);
+    private readonly List<PostEffect> chain = new();
+    private readonly List<PostEffect> running = new();
+    private readonly List<VolumeComponent> volumeComponents = new();
+    private readonly List<VolumePostEffect> volumeEffects = new();
+    private readonly List<Volume> volumeOrder = new();
+    private RenderTexture? shadowMap;
+    private Color ambientSky = new(0.25f, 0.25f, 0.25f);
+    private Color ambientEquator = new(0.25f, 0.25f, 0.25f);
+    private Color ambientGround = new(0.25f, 0.25f, 0.25f);
     private const int TemporaryIdleFrames = 60;
     private int frameNumber;
     private float renderScale = 1f;
@@ -44,6 +53,8 @@ public sealed class RenderServer : IDisposable
         Scene = RenderScene.For(world);
         Globals = ShaderGlobals.For(world);
         canvasContext = new CanvasDrawContext(this);
+        AmbientIntensity = 1f;
+        ReflectionIntensity = 1f;
     }
 
     /// <summary>Creates a server and registers it as <paramref name="world"/>'s service.</summary>
@@ -66,8 +77,102 @@ public sealed class RenderServer : IDisposable
     /// <summary>Global shader values and keywords.</summary>
     public ShaderGlobals Globals { get; }
 
-    /// <summary>Light every surface gets regardless of the main light.</summary>
-    public Color AmbientColor { get; set; } = new(0.25f, 0.25f, 0.25f);
+    /// <summary>Light every surface gets regardless of the main light (the sky colour).</summary>
+    public Color AmbientColor
+    {
+        get => AmbientSkyColor;
+        set => AmbientSkyColor = value;
+    }
+
+    /// <summary>Where ambient light comes from; trilight shades by facing with the three colours
+    /// (global colours "_AmbientSkyColor", "_AmbientEquatorColor", "_AmbientGroundColor").</summary>
+    public AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+
+    /// <summary>Ambient light from above (and from everywhere in the flat and sky-box modes).</summary>
+    public Color AmbientSkyColor
+    {
+        get => ambientSky;
+        set
+        {
+            ambientSky = value;
+            Globals.SetColor("_AmbientSkyColor", value * AmbientIntensity);
+        }
+    }
+
+    /// <summary>Ambient light from the sides in trilight mode.</summary>
+    public Color AmbientEquatorColor
+    {
+        get => ambientEquator;
+        set
+        {
+            ambientEquator = value;
+            Globals.SetColor("_AmbientEquatorColor", value * AmbientIntensity);
+        }
+    }
+
+    /// <summary>Ambient light from below in trilight mode.</summary>
+    public Color AmbientGroundColor
+    {
+        get => ambientGround;
+        set
+        {
+            ambientGround = value;
+            Globals.SetColor("_AmbientGroundColor", value * AmbientIntensity);
+        }
+    }
+
+    /// <summary>Multiplies the ambient colours.</summary>
+    public float AmbientIntensity
+    {
+        get;
+        set
+        {
+            field = value;
+            (AmbientSkyColor, AmbientEquatorColor, AmbientGroundColor) = (ambientSky, ambientEquator, ambientGround);
+        }
+    } = 1f;
+
+    /// <summary>What shiny surfaces reflect when nothing nearer is there.</summary>
+    public DefaultReflectionMode DefaultReflectionMode { get; set; }
+
+    /// <summary>Reflected in <see cref="Rendering.DefaultReflectionMode.Custom"/> mode (global texture "_ReflectionTex").</summary>
+    public Texture? CustomReflection
+    {
+        get;
+        set
+        {
+            field = value;
+            Globals.SetTexture("_ReflectionTex", value);
+        }
+    }
+
+    /// <summary>Size of the sky-box reflection image in pixels.</summary>
+    public int DefaultReflectionResolution { get; set; } = 128;
+
+    /// <summary>Strength of reflections (global float "_ReflectionIntensity").</summary>
+    public float ReflectionIntensity
+    {
+        get;
+        set
+        {
+            field = value;
+            Globals.SetFloat("_ReflectionIntensity", value);
+        }
+    } = 1f;
+
+    /// <summary>How many times reflections see each other.</summary>
+    public int ReflectionBounces { get; set; } = 1;
+
+    /// <summary>The engine's quality levels; the current one chooses the pipeline asset.</summary>
+    public QualitySettings Quality { get; } = new();
+
+    /// <summary>Drawn with when the current quality level names no pipeline asset; null uses the server's own settings.</summary>
+    public RenderPipelineAsset? DefaultRenderPipeline { get; set; }
+
+    /// <summary>The pipeline asset the frame is drawn with: the current quality level's, else the default; null when neither.</summary>
+    public RenderPipelineAsset? CurrentRenderPipeline => Quality.RenderPipeline ?? DefaultRenderPipeline;
+
+    internal PostProcessShaders PostProcessing { get; } = new();
 
     /// <summary>Drawn behind everything by cameras that clear to the sky box; null clears to the background colour.</summary>
     public Material? Skybox { get; set; }
@@ -75,11 +180,20 @@ public sealed class RenderServer : IDisposable
     /// <summary>Colour of screen areas no camera draws.</summary>
     public Color ScreenClearColor { get; set; } = Color.Black;
 
-    /// <summary>Size of screen cameras' images relative to their viewport, clamped to [0.1, 2].</summary>
+    /// <summary>Size of screen cameras' images relative to their viewport, clamped to [0.1, 2]:
+    /// the current pipeline asset's when there is one (setting it changes that asset), else the server's own.</summary>
     public float RenderScale
     {
-        get => renderScale;
-        set => renderScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.1f, 2f);
+        get => CurrentRenderPipeline?.RenderScale ?? renderScale;
+        set
+        {
+            if (CurrentRenderPipeline is { } pipeline)
+            {
+                pipeline.RenderScale = value;
+                return;
+            }
+            renderScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.1f, 2f);
+        }
     }
 
     /// <summary>The UI's canvases, drawn in their cameras and over everything.</summary>
@@ -104,6 +218,9 @@ public sealed class RenderServer : IDisposable
         try
         {
             CollectBaseCameras();
+            CollectVolumeComponents();
+            SetGlobalIfChanged("_AmbientTrilight", ShaderValue.FromFloat(AmbientMode == AmbientMode.Trilight ? 1f : 0f));
+            RenderShadowsGuarded();
             if (!ScreenFullyCleared(display))
             {
                 BeginPass(new RenderPassInfo("Screen", null, new RectInt(0, 0, display.Width, display.Height)));
@@ -280,9 +397,15 @@ public sealed class RenderServer : IDisposable
         return EnsureShader(state.Variant) ? state : null;
     }
 
+    /// <summary>The main light's shadow map of the last frame (depth in red, 0 near), or null
+    /// while no light casts shadows.</summary>
+    public RenderTexture? ShadowMap => shadowMap;
+
     /// <summary>Frees the pooled targets.</summary>
     public void Dispose()
     {
+        shadowMap?.Release();
+        shadowMap = null;
         ClearTemporaryPool();
         foreach (RenderTexture t in usedTemporaries)
         {
@@ -309,6 +432,107 @@ public sealed class RenderServer : IDisposable
         BeginPass(new RenderPassInfo(name, destination, area));
         Device.SetView(ViewUniforms.FullScreen(TimeVector));
         Device.Blit(source, state, material?.Name ?? "Copy");
+        Device.EndPass();
+    }
+
+    /// <summary>Draws the opaque renderers' depth as <paramref name="camera"/> sees them into a
+    /// pooled float target of that size (give it back with <see cref="ReleaseTemporary"/>).</summary>
+    internal RenderTexture RenderDepth(Camera camera, int width, int height)
+    {
+        RenderTexture depth = GetTemporary(width, height, 24, RenderTextureFormat.RgbaFloat);
+        DrawDepth($"{camera.Name}/Depth", depth, camera.ViewProjectionMatrix, camera);
+        return depth;
+    }
+
+    private void RenderShadowsGuarded()
+    {
+        try
+        {
+            RenderShadows();
+        }
+        catch (Exception e)
+        {
+            ReportOnce($"The shadow pass failed: {e}", e);
+        }
+    }
+
+    /// <summary>The main light's depth over the first base camera's shadow distance, before any
+    /// camera draws; lit shaders read it through the "_gShadow…" globals.</summary>
+    private void RenderShadows()
+    {
+        Light? light = Scene.MainLight;
+        float distance = CurrentRenderPipeline?.ShadowDistance ?? 50f;
+        Camera? viewer = baseCameras.Count > 0 ? baseCameras[^1] : null;
+        if (light is null || light.Shadows == LightShadows.None || distance <= 0f || viewer is null)
+        {
+            SetGlobalIfChanged("_gShadowParams", ShaderValue.FromVector(Vector4.Zero));
+            return;
+        }
+        int size = CurrentRenderPipeline?.ShadowResolution ?? 1024;
+        if (shadowMap is null || shadowMap.IsDestroyed || shadowMap.Width != size)
+        {
+            shadowMap?.Release();
+            shadowMap = new RenderTexture(size, size, 24, RenderTextureFormat.RgbaFloat, "Shadow map") { Smooth = false };
+        }
+        float half = distance * 0.5f;
+        Vector3 centre = viewer.Transform.Position + viewer.Transform.Forward * half;
+        Matrix4x4 lightToWorld = Matrix4x4.CreateFromQuaternion(light.Transform.Rotation) *
+            Matrix4x4.CreateTranslation(centre - light.Direction * distance * 2f);
+        Matrix4x4.Invert(lightToWorld, out Matrix4x4 worldToLight);
+        Matrix4x4 viewProjection = worldToLight * Projections.Orthographic(half, 1f, 0.05f, distance * 4f);
+        DrawDepth("Shadows", shadowMap, viewProjection, null);
+        SetGlobalIfChanged("_gShadowMap", ShaderValue.FromTexture(shadowMap));
+        SetGlobalIfChanged("_gShadowMatrix", ShaderValue.FromMatrix(viewProjection));
+        SetGlobalIfChanged("_gShadowParams", ShaderValue.FromVector(new Vector4(Math.Clamp(light.ShadowStrength, 0f, 1f),
+            1f / size, light.Shadows == LightShadows.Soft ? 1f : 0f, 0f)));
+    }
+
+    /// <summary>Globals set every frame bump the version only when they change, so materials keep their resolved state.</summary>
+    private void SetGlobalIfChanged(string name, ShaderValue value)
+    {
+        if (!Globals.TryGet(name, out ShaderValue old) || old.Type != value.Type || old.Vector != value.Vector ||
+            old.Matrix != value.Matrix || !ReferenceEquals(old.Texture, value.Texture))
+        {
+            Globals.Set(name, value);
+        }
+    }
+
+    private void DrawDepth(string passName, RenderTexture target, in Matrix4x4 viewProjection, Camera? camera)
+    {
+        if (!target.IsCreated && !target.CreateOn(Device))
+        {
+            return;
+        }
+        Material depthMaterial = PostProcessing.Get("Depth", PostProcessShaders.Depth);
+        if (Prepare(depthMaterial, 0) is not { } state)
+        {
+            return;
+        }
+        BeginPass(new RenderPassInfo(passName, target, new RectInt(0, 0, target.Width, target.Height)));
+        Device.Clear(true, true, Color.White);
+        Device.SetView(new ViewUniforms { ViewProjection = viewProjection, Time = TimeVector });
+        Frustum.FromViewProjection(viewProjection, frustum);
+        IReadOnlyList<MeshRenderer> renderers = Scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.IsDestroyed || (camera is not null && !camera.Sees(r.Node)) ||
+                !Frustum.Intersects(frustum, r.Bounds) || !EnsureMesh(mesh))
+            {
+                continue;
+            }
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+            {
+                Material? m = r.MaterialFor(sub);
+                if (m is null || m.IsDestroyed || RenderQueue.IsTransparent(m.RenderQueue))
+                {
+                    continue;
+                }
+                meshDraws++;
+                Device.DrawMesh(new MeshDraw(mesh, sub, r.Transform.LocalToWorldMatrix, state, r.Node.Name));
+            }
+        }
         Device.EndPass();
     }
 
@@ -435,7 +659,7 @@ public sealed class RenderServer : IDisposable
         {
             anyPost |= HasPostEffects(c);
         }
-        float scale = final is null ? renderScale : 1f;
+        float scale = final is null ? RenderScale : 1f;
         bool ownImage = anyPost || MathF.Abs(scale - 1f) > 1e-4f;
         Vector2 targetSize = baseCamera.TargetSize;
         if (!ownImage)
@@ -448,7 +672,8 @@ public sealed class RenderServer : IDisposable
         }
         int w = Math.Max(1, (int)MathF.Round(viewport.Width * scale));
         int h = Math.Max(1, (int)MathF.Round(viewport.Height * scale));
-        RenderTexture image = GetTemporary(w, h, 24, baseCamera.Hdr ? RenderTextureFormat.RgbaHalf : RenderTextureFormat.Rgba8);
+        bool hdr = baseCamera.Hdr && (CurrentRenderPipeline?.SupportsHdr ?? true);
+        RenderTexture image = GetTemporary(w, h, 24, hdr ? RenderTextureFormat.RgbaHalf : RenderTextureFormat.Rgba8);
         var imageArea = new RectInt(0, 0, w, h);
         // Canvases lay out in screen pixels (y down); the image starts at the viewport's top-left corner.
         var canvasOffset = new Vector2(viewport.X, targetSize.Y - viewport.YMax);
@@ -493,21 +718,89 @@ public sealed class RenderServer : IDisposable
         }
     }
 
-    private static bool HasPostEffects(Camera c)
+    private bool HasPostEffects(Camera c) => ChainOf(c).Count > 0;
+
+    /// <summary>The camera's enabled post effects, then (for a base camera rendering post
+    /// processing) the renderer's active features and the volumes' active components.</summary>
+    private List<PostEffect> ChainOf(Camera c)
     {
+        chain.Clear();
         foreach (PostEffect e in c.PostEffects)
         {
             if (e.Enabled)
             {
-                return true;
+                chain.Add(e);
             }
         }
-        return false;
+        if (c.RenderType != CameraRenderType.Base || !c.RenderPostProcessing)
+        {
+            return chain;
+        }
+        if (CurrentRenderPipeline?.Renderer is { } renderer)
+        {
+            foreach (RendererFeature f in renderer.Features)
+            {
+                if (f is not null && f.IsActive && f.Effect(this) is { } effect)
+                {
+                    chain.Add(effect);
+                }
+            }
+        }
+        for (int i = 0; i < volumeComponents.Count; i++)
+        {
+            if (volumeEffects.Count <= i)
+            {
+                volumeEffects.Add(new VolumePostEffect());
+            }
+            VolumePostEffect effect = volumeEffects[i];
+            effect.Component = volumeComponents[i];
+            effect.Name = volumeComponents[i].GetType().Name;
+            chain.Add(effect);
+        }
+        return chain;
+    }
+
+    /// <summary>The active components of the enabled global volumes, one per kind (the highest
+    /// priority's; the later enabled among equals), in drawing order.</summary>
+    private void CollectVolumeComponents()
+    {
+        volumeComponents.Clear();
+        volumeOrder.Clear();
+        foreach (Volume v in Scene.Volumes)
+        {
+            if (v.IsGlobal && v.Weight > 0f && v.SharedProfile is { IsDestroyed: false })
+            {
+                volumeOrder.Add(v);
+            }
+        }
+        volumeOrder.Sort((a, b) => a.Priority.CompareTo(b.Priority));
+        foreach (Volume v in volumeOrder)
+        {
+            foreach (VolumeComponent c in v.SharedProfile!.Components)
+            {
+                if (c is null || !c.IsActive)
+                {
+                    continue;
+                }
+                int same = volumeComponents.FindIndex(x => x.GetType() == c.GetType());
+                if (same >= 0)
+                {
+                    volumeComponents[same] = c;
+                }
+                else
+                {
+                    volumeComponents.Add(c);
+                }
+            }
+        }
+        volumeComponents.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
     private RenderTexture RunPostEffects(Camera camera, RenderTexture image)
     {
-        foreach (PostEffect effect in camera.PostEffects)
+        running.Clear();
+        running.AddRange(ChainOf(camera));
+        foreach (PostEffect effect in running)
         {
             if (!effect.Enabled)
             {
@@ -535,6 +828,9 @@ public sealed class RenderServer : IDisposable
     {
         string name = camera.Name;
         ViewUniforms view = ViewOf(camera);
+        // Culling tells renderers' listeners they are about to be drawn; they may run passes of
+        // their own (painted render textures), so it happens before this camera's pass opens.
+        Cull(camera, view.ViewProjection);
         BeginPass(new RenderPassInfo(camera.PassName(CameraPass.Opaque), target, area));
         bool clearColor = isBase && camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         bool clearDepth = camera.ClearFlags != CameraClearFlags.Nothing;
@@ -547,7 +843,6 @@ public sealed class RenderServer : IDisposable
             Device.SetView(view);
             Device.Blit(null, skyState, "Skybox");
         }
-        Cull(camera, view.ViewProjection);
         Device.SetView(view);
         DrawAll(opaque);
         Device.EndPass();
@@ -588,9 +883,15 @@ public sealed class RenderServer : IDisposable
             CameraPosition = camera.Transform.Position,
             LightDirection = light?.Direction ?? Vector3.UnitZ,
             LightColor = new Vector4(lightColor.R, lightColor.G, lightColor.B, 1f),
-            Ambient = new Vector4(AmbientColor.R, AmbientColor.G, AmbientColor.B, AmbientColor.A),
+            Ambient = AmbientVector(),
             Time = TimeVector,
         };
+    }
+
+    private Vector4 AmbientVector()
+    {
+        Color c = (AmbientMode == AmbientMode.Trilight ? ambientEquator : ambientSky) * AmbientIntensity;
+        return new Vector4(c.R, c.G, c.B, 1f);
     }
 
     private void Cull(Camera camera, in Matrix4x4 viewProjection)

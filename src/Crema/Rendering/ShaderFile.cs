@@ -13,7 +13,8 @@ namespace Crema.Rendering;
 ///                   "_MainTex": { "type": "texture", "default": "white" } },
 ///   "passes": [ { "name": "Forward", "source": "Lit.glsl" or "glsl": "…",
 ///                 "blend": "opaque|alpha|premultiplied|additive|multiply",
-///                 "zWrite": true, "zTest": true, "cull": "back|front|off" } ] }
+///                 "zWrite": true, "zTest": true, "cull": "back|front|off",
+///                 "defines": [ "PASS_PAINT" ] } ] }
 /// </code>
 /// A pass's "source" names a GLSL file beside the shader asset.
 /// </summary>
@@ -211,6 +212,22 @@ public static class ShaderFile
         else
         {
             throw new TemplateFormatException(displayName, path, "a pass needs \"glsl\" text or a \"source\" file");
+        }
+        if (p.TryGetProperty("defines", out JsonElement defines))
+        {
+            // Passes that share one source file pick their part of it by these names.
+            if (defines.ValueKind != JsonValueKind.Array)
+            {
+                throw new TemplateFormatException(displayName, path + ".defines", "expected an array of names");
+            }
+            var head = new System.Text.StringBuilder();
+            foreach (JsonElement d in defines.EnumerateArray())
+            {
+                head.Append("#define ").Append(d.ValueKind == JsonValueKind.String && IsIdentifier(d.GetString()!)
+                    ? d.GetString()
+                    : throw new TemplateFormatException(displayName, path + ".defines", $"'{d}' is not a macro name")).Append('\n');
+            }
+            source = head.Append("#line 1\n").Append(source).ToString();
         }
         var pass = new ShaderPass(name, source);
         if (p.TryGetProperty("blend", out JsonElement blend))

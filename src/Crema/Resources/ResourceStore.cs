@@ -55,6 +55,7 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new MaterialImporter());
         importers.Add(new GltfImporter());
         importers.Add(new AudioClipImporter());
+        importers.Add(new AnimationClipImporter());
     }
 
     /// <summary>Resources/ beside the executable.</summary>

@@ -5,7 +5,7 @@ namespace Crema.UI;
 
 /// <summary>A selectable that runs <see cref="OnClick"/> when clicked with the left button or
 /// submitted while selected.</summary>
-public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private Routine? submitFlash;
 
@@ -13,7 +13,7 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     public UIEvent OnClick { get; } = new("Button.OnClick");
 
     /// <inheritdoc />
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
         {

@@ -152,7 +152,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
             {
                 ref readonly CanvasItem item = ref items[i];
                 if (item.BlocksRaycasts && item.Graphic.RaycastTarget && (!item.Clipped || item.Clip.Contains(screenPoint)) &&
-                    item.Graphic.Raycast(screenPoint))
+                    item.Graphic.Raycast(screenPoint) && PassesFilters(item.Graphic, screenPoint, root.EffectiveCamera))
                 {
                     results.Add(new RaycastResult(item.Graphic, root, screenPoint, root.SortingOrder, item.Depth, results.Count));
                 }
@@ -332,6 +332,25 @@ public sealed class CanvasSystem : ICanvasSubmitter
             list.AddQuad(in d, material);
         }
         item.QuadCount = list.QuadCount - item.QuadStart;
+    }
+
+    private readonly List<ICanvasRaycastFilter> filterScratch = new();
+
+    // Each enabled raycast filter on the graphic's node must accept the point.
+    private bool PassesFilters(Graphic graphic, Vector2 point, Camera? camera)
+    {
+        filterScratch.Clear();
+        graphic.Node.GetComponents(filterScratch);
+        bool hit = true;
+        for (int i = 0; i < filterScratch.Count && hit; i++)
+        {
+            if (filterScratch[i] is not Behaviour { IsActiveAndEnabled: false })
+            {
+                hit = filterScratch[i].IsRaycastLocationValid(point, camera);
+            }
+        }
+        filterScratch.Clear();
+        return hit;
     }
 
     private static Rect Intersect(Rect a, Rect b)

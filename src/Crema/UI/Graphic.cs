@@ -31,6 +31,10 @@ public abstract class Graphic : Behaviour
     private float fadeDuration;
     private bool fadeUnscaled;
 
+    /// <summary>The material the widget asks to be drawn with (null: the canvas's default);
+    /// widgets that load theirs by path keep it here.</summary>
+    public Rendering.Material? Material { get; set; }
+
     /// <summary>Base colour; multiplies the texture.</summary>
     public Color Color
     {
@@ -44,10 +48,6 @@ public abstract class Graphic : Behaviour
             }
         }
     }
-
-    /// <summary>Shades this graphic's quads (masks, effects with their own properties); null
-    /// draws plain textured quads. Graphics with different materials never share a draw call.</summary>
-    public Material? Material { get; set; }
 
     /// <summary>True when pointer ray casts can hit this graphic.</summary>
     public bool RaycastTarget

@@ -4,7 +4,7 @@ namespace Crema.UI;
 
 /// <summary>Draws a sprite (or plain colour without one) in the node's rectangle: stretched,
 /// nine-sliced with the sprite's borders, or partly filled.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     private Sprite? sprite;
     private ImageType type;

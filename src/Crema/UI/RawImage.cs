@@ -1,7 +1,7 @@
 namespace Crema.UI;
 
 /// <summary>Draws a whole texture (or a part of it given by <see cref="UVRect"/>) in the node's rectangle.</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     private Texture? texture;
     private Rect uvRect = new(0f, 0f, 1f, 1f);

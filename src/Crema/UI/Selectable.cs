@@ -9,14 +9,17 @@ namespace Crema.UI;
 /// it selects it in the event system.
 /// </summary>
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler,
-    IPointerUpHandler, ISelectHandler, IDeselectHandler
+    IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
+    private readonly List<Rect> candidateRects = new();
+    private readonly List<Selectable> candidates = new();
     private bool interactable = true;
     private Transition transition = Transition.ColorTint;
     private ColorBlock colors = ColorBlock.Default;
     private Graphic? targetGraphic;
     private bool groupsAllowInteraction = true;
     private SelectionState shownState = (SelectionState)(-1);
+    private Navigation navigation = Navigation.Default;
 
     /// <summary>Every enabled selectable of the current world, in the order they were enabled
     /// (navigation uses it).</summary>
@@ -41,6 +44,13 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
                 EvaluateAndTransition(false);
             }
         }
+    }
+
+    /// <summary>How the arrow keys leave this selectable.</summary>
+    public Navigation Navigation
+    {
+        get => navigation;
+        set => navigation = value;
     }
 
     /// <summary>How the state is shown.</summary>
@@ -115,6 +125,83 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         if (EventSystem.Current is { AlreadySelecting: false } es)
         {
             es.SetSelected(Node);
+        }
+    }
+
+    /// <summary>The neighbour to the left, or null.</summary>
+    public Selectable? FindSelectableOnLeft() => FindSelectable(MoveDirection.Left);
+
+    /// <summary>The neighbour to the right, or null.</summary>
+    public Selectable? FindSelectableOnRight() => FindSelectable(MoveDirection.Right);
+
+    /// <summary>The neighbour above, or null.</summary>
+    public Selectable? FindSelectableOnUp() => FindSelectable(MoveDirection.Up);
+
+    /// <summary>The neighbour below, or null.</summary>
+    public Selectable? FindSelectableOnDown() => FindSelectable(MoveDirection.Down);
+
+    /// <summary>
+    /// The neighbour in <paramref name="direction"/>: none in mode None; the set link in mode
+    /// Explicit (null when unset); in mode Automatic the set link when there is one, else the best
+    /// active, interactable, navigable selectable of this world in that direction on screen.
+    /// </summary>
+    public Selectable? FindSelectable(MoveDirection direction)
+    {
+        Selectable? link = direction switch
+        {
+            MoveDirection.Up => navigation.SelectOnUp,
+            MoveDirection.Down => navigation.SelectOnDown,
+            MoveDirection.Left => navigation.SelectOnLeft,
+            MoveDirection.Right => navigation.SelectOnRight,
+            _ => null,
+        };
+        if (IsNull(link))
+        {
+            link = null;
+        }
+        switch (navigation.Mode)
+        {
+            case NavigationMode.None:
+                return null;
+            case NavigationMode.Explicit:
+                return link;
+        }
+        if (link is not null)
+        {
+            return link;
+        }
+        if (Transform is not RectTransform from)
+        {
+            return null;
+        }
+        candidates.Clear();
+        candidateRects.Clear();
+        foreach (Selectable s in Live)
+        {
+            if (ReferenceEquals(s, this) || s.IsDestroyed || s.navigation.Mode == NavigationMode.None ||
+                !s.IsInteractable() || s.Transform is not RectTransform rt)
+            {
+                continue;
+            }
+            candidates.Add(s);
+            candidateRects.Add(RectTransformUtility.ScreenBounds(rt));
+        }
+        int best = NavigationSearch.FindBest(RectTransformUtility.ScreenBounds(from), direction, candidateRects);
+        Selectable? found = best >= 0 ? candidates[best] : null;
+        candidates.Clear();
+        return found;
+    }
+
+    /// <summary>Moves the selection to the neighbour in the move's direction, when there is an
+    /// active one.</summary>
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        Selectable? next = FindSelectable(eventData.MoveDir);
+        if (next is { IsActiveAndEnabled: true } && next.IsInteractable())
+        {
+            eventData.SelectedObject = next.Node;
+            eventData.Use();
         }
     }
 

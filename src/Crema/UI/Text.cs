@@ -7,7 +7,7 @@ namespace Crema.UI;
 /// canvas's pixel scale, so text stays sharp on scaled and high-density canvases; the layout is
 /// redone only when the string, a setting, the rectangle or the scale changes.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private readonly TextGenerator generator = new();
     private string content = string.Empty;

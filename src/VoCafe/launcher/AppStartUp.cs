@@ -3,6 +3,7 @@ using Core;
 using Crema;
 using Crema.Resources;
 using Crema.Diagnostics;
+using Crema.Tweening;
 using Engine.Runtime;
 using EngineUtils;
 
@@ -115,6 +116,9 @@ public sealed class AppStartUp : MonoSingleton<AppStartUp>
         yield return null;
         LumeManager.Instance.StopLuaEnv();
         GameCoreManager.Instance.DestroySelf();
+        Tweens.KillAll();
+        // A clock paused or slowed by the old scripts would hold the new ones' animations.
+        AnimationTool.ResetClock();
         GC.Collect();
         LumeManager.Instance.Restart();
         PkAsseter.Release();

@@ -169,8 +169,19 @@ public sealed class PatchWindow : Behaviour
             _clickOK = clickOK;
             _cloneObject.SetActive(true);
             _cloneObject.Transform.SetAsLastSibling();
-            // Selected, so the Submit key confirms the box as well as a click does.
-            _btnOK.Select();
+            // Selected, so the Submit key confirms the box as well as a click does; with keyboard
+            // navigation the box is the top window and its button gets the highlight.
+            if (Main.Instance.UINavigation)
+            {
+                VoUINavigation nav = VoUINavigation.Instance;
+                nav.RemoveNavParent(_cloneObject);
+                nav.AddNavParent(_cloneObject);
+                nav.SetSelect(_btnOK, true);
+            }
+            else
+            {
+                _btnOK.Select();
+            }
         }
 
         public void Hide()
@@ -178,6 +189,10 @@ public sealed class PatchWindow : Behaviour
             _content.Content = string.Empty;
             _clickOK = null;
             _cloneObject.SetActive(false);
+            if (Main.Instance.UINavigation && VoUINavigation.HasInstance)
+            {
+                VoUINavigation.Instance.RemoveNavParent(_cloneObject);
+            }
         }
 
         public void OnClickYes()

@@ -100,6 +100,7 @@ public sealed class LumeManager : MonoSingleton<LumeManager>
         float limit = Main.Instance.ScriptCallTimeLimit;
         luaEnv.CallTimeLimit = float.IsFinite(limit) && limit > 0 ? TimeSpan.FromSeconds(limit) : TimeSpan.Zero;
         LuaHelperRawFunctions.Register(luaEnv);
+        ObjectExtendsRawFunctions.Register(luaEnv);
     }
 
     /// <summary>Starts the script world: adopts a non-empty preloaded cache, starts the main and the

@@ -17,6 +17,19 @@ internal static class ScriptCallbackSlots
         () => LuaCallback.Release(ref AsseterByLua.LuaCallBack),
         LuaComponent.Release,
         UIGoTable.Release,
+        VoUINavigation.Release,
+        () => LuaCallback.Release(ref VoButton.VoButtonPointerClickEvent),
+        () => LuaCallback.Release(ref VoText.VoTextLanguageEvent),
+        () => LuaCallback.Release(ref InputEventInformCallBack.inputEventHandler),
+        () => LuaCallback.Release(ref RectGuide.ClickGuideMaskCallBack),
+        () => LuaCallback.Release(ref VoUIBG.captureScreenshotCallBack),
+        VoTabGroup.ReleaseAll,
+        CanvasAdaptation.ReleaseScriptListeners,
+        () =>
+        {
+            LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);
+            Crema.UI.RecyclingView.ClearAllItemSources(LuaCallback.Release);
+        },
         () => PoolManager.Release().ForEach(LuaCallback.Release),
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
         () =>
@@ -56,6 +69,7 @@ internal static class ScriptCallbackSlots
             HTTPLoader.ReleaseCallbacks();
         },
         () => LuaCallback.Release(ref SDK.SDKManager.LuaSDKMessage),
+        MinigameScriptCallbacks.Release,
         () =>
         {
             // The asset proxy installs these for the host; only a script's replacement is emptied.
@@ -68,6 +82,7 @@ internal static class ScriptCallbackSlots
                 LuaCallback.Release(ref AudioManager.UnLoadAudioSource);
             }
         },
+        AnimationCallbackSlots.ReleaseAll,
     ];
 
     /// <summary>Removes and releases the entries of <paramref name="slot"/> that call script functions.</summary>

@@ -8,7 +8,9 @@ namespace Crema.Tests.Hosting;
 
 public sealed class GameHostTests
 {
-    private const string OneFrame = "poll feed Main.Update draw present";
+    // Input is also sampled before drawing and after presenting, so a quick click inside a long
+    // frame is not lost.
+    private const string OneFrame = "poll feed Main.Update poll draw present poll";
 
     [Theory]
     [InlineData(FramePacing.Manual, OneFrame + " " + OneFrame + " " + OneFrame)]

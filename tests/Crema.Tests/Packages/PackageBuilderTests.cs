@@ -59,6 +59,15 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void An_animation_clip_is_one_asset_named_without_its_compound_suffix()
+    {
+        Write("UI/Anim/Steam.anim.json", """{ "curves": [ { "property": "alpha", "keys": [[0, 1], [1, 0]] } ] }""");
+        PackageBuildResult v1 = Build();
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam"));
+        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam.anim"));
+    }
+
+    [Fact]
     public void Versions_count_up_share_unchanged_bundles_and_are_never_overwritten()
     {
         Write("LuaScriptsByte/GameMain.lua", "return 1");

@@ -64,6 +64,21 @@ public sealed class RenderAssetTests : IDisposable
         Assert.Equal(["_BaseColor", "_MainTex", "_Gloss"], f.Server.Prepare(cup, 0)!.Variant.Uniforms.Select(u => u.Name));
     }
 
+    [Fact]
+    public void Passes_sharing_one_source_pick_their_part_by_their_defines()
+    {
+        res.Write("Shaders/Two.shader.json", """
+            { "passes": [ { "name": "A", "source": "Two.glsl", "defines": ["PASS_A"] },
+                          { "name": "B", "source": "Two.glsl", "defines": ["PASS_B", "WIDE"] } ] }
+            """);
+        res.Write("Shaders/Two.glsl", "void main() {}");
+
+        Shader two = store.Load<Shader>("Shaders/Two")!;
+
+        Assert.Equal("#define PASS_A\n#line 1\nvoid main() {}", two.Passes[0].Source);
+        Assert.Equal("#define PASS_B\n#define WIDE\n#line 1\nvoid main() {}", two.Passes[1].Source);
+    }
+
     [Theory]
     [InlineData("{ \"passes\": [] }", "$.passes")]
     [InlineData("{ \"passes\": [ { \"name\": \"x\" } ] }", "$.passes[0]")]
@@ -72,6 +87,8 @@ public sealed class RenderAssetTests : IDisposable
     [InlineData("{ \"properties\": { \"_A\": { \"type\": \"quaternion\" } }, \"passes\": [ { \"glsl\": \"\" } ] }", "$.properties._A.type")]
     [InlineData("{ \"queue\": \"Soon\", \"passes\": [ { \"glsl\": \"\" } ] }", "$.queue")]
     [InlineData("{ \"passes\": [ { \"glsl\": \"\", \"blend\": \"screen\" } ] }", "$.passes[0].blend")]
+    [InlineData("{ \"passes\": [ { \"glsl\": \"\", \"defines\": \"A\" } ] }", "$.passes[0].defines")]
+    [InlineData("{ \"passes\": [ { \"glsl\": \"\", \"defines\": [\"2X\"] } ] }", "$.passes[0].defines")]
     [InlineData("{ not json", "$")]
     public void A_broken_shader_asset_is_refused_with_the_place_of_the_problem(string json, string jsonPath)
     {

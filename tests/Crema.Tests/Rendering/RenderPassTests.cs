@@ -92,6 +92,27 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_may_run_passes_of_its_own_before_the_camera_draws_it()
+    {
+        f.AddCamera("Main");
+        MeshRenderer painted = f.AddCube("Painted", new Vector3(0, 0, 10));
+        var painter = painted.Node.AddComponent<BlittingListener>();
+        painter.Target = new RenderTexture(16, 16, 0, name: "Painting");
+
+        f.Server.Render();
+
+        Assert.Equal(["Blit", "Main/Opaque"], f.PassNames().Where(n => n is "Blit" or "Main/Opaque"));
+        Assert.Equal(["Painted"], f.DrawLabels("Main/Opaque"));
+    }
+
+    private sealed class BlittingListener : Behaviour, IRenderObjectListener
+    {
+        public RenderTexture? Target { get; set; }
+
+        public void OnWillRenderObject(Camera camera) => RenderServer.Current!.Blit(DefaultTextures.White, Target);
+    }
+
+    [Fact]
     public void Base_cameras_render_targets_first_then_the_screen_by_depth_each_with_its_overlay_stack()
     {
         Camera world = f.AddCamera("World", depth: 0);

@@ -1,4 +1,5 @@
 using Crema;
+using Crema.Tweening;
 using Vo;
 using VoCafe.Script.Binding;
 
@@ -33,6 +34,33 @@ public sealed class ResetAppTests
         Assert.Single(game.World.Scenes.ActiveScene.GetRootNodes(), n => n.Name == "GameUI");
         Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error
             && l.Message is not ("ResetApp" or "CoResetApp" or "&&&&"));
+    }
+
+    [Fact]
+    public void A_restart_kills_every_tween_and_puts_the_animation_clock_back()
+    {
+        using var game = new GameWorld();
+        game.WaitForTitle();
+        int steam = Tweens.PlayingCount;
+        Assert.True(steam > 0);
+        var node = new Node("left behind");
+        Tween own = node.Transform.LocalMoveTo(System.Numerics.Vector3.One, 100f);
+        AnimationTool.isPaused = true;
+        AnimationTool.timeScale = 0.25f;
+        try
+        {
+            AppStartUp.Instance.ResetApp();
+            game.WaitForTitle();
+
+            Assert.False(own.IsActive);
+            Assert.False(AnimationTool.isPaused);
+            Assert.Equal(1f, AnimationTool.timeScale);
+            Assert.Equal(steam, Tweens.PlayingCount);
+        }
+        finally
+        {
+            AnimationTool.ResetClock();
+        }
     }
 
     private static (int, int) Settle(GameWorld game, LuaEnv env)

@@ -32,15 +32,68 @@ public sealed class TitleScreenTests
 
         game.Click("Menu/StartButton");
 
+        // The panel is up at once and slides in while the menu fades out.
+        Node menu = title.Transform.Find("Menu")!.Node;
         Assert.True(panel.ActiveSelf);
-        Assert.False(title.Transform.Find("Menu")!.Node.ActiveSelf);
+        game.StepUntil(() => !menu.ActiveSelf, 30, "the menu to fade out");
+        game.Frames(15);
+        Assert.Equal(-145f, ((RectTransform)panel.Transform).AnchoredPosition.Y, 1);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Equal("第 1 天  ·  Day 1", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
         Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
         Assert.Contains("[Lua] 开始营业：第 1 天", game.Log.Lines.Select(l => l.Message));
 
         game.Click("OpenPanel/BackButton");
+        Assert.True(menu.ActiveSelf);
+        game.StepUntil(() => !panel.ActiveSelf, 30, "the panel to slide away");
+        Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
+    }
+
+    [Fact]
+    public void Going_back_while_the_menu_is_still_fading_out_leaves_the_menu_up()
+    {
+        using var game = new GameWorld();
+        Node title = game.WaitForTitle();
+        Node menu = title.Transform.Find("Menu")!.Node;
+        Node panel = title.Transform.Find("OpenPanel")!.Node;
+        game.Click("Menu/StartButton");
+        Assert.True(menu.ActiveSelf);
+        Main.OnBackHandler!();
+        game.Frames(30);
+        Assert.True(menu.ActiveSelf);
+        Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.True(menu.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         Assert.False(panel.ActiveSelf);
-        Assert.True(title.Transform.Find("Menu")!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_steam_rises_and_fades_and_the_button_dips_when_pressed()
+    {
+        using var game = new GameWorld();
+        Node title = game.WaitForTitle();
+        var steam = (RectTransform)title.Transform.Find("Cup/Steam1")!;
+        Image wisp = steam.Node.GetComponent<Image>()!;
+        float y0 = steam.AnchoredPosition.Y;
+        float a0 = wisp.Color.A;
+        game.Frames(27);
+        Assert.True(steam.AnchoredPosition.Y > y0 + 20f);
+        Assert.True(wisp.Color.A < a0 * 0.85f);
+        game.Frames(30);
+        Assert.True(steam.AnchoredPosition.Y < y0 + 34f);
+
+        Transform button = title.Transform.Find("Menu/StartButton")!;
+        game.Click("Menu/StartButton");
+        float dip = 1f;
+        for (int i = 0; i < 8; i++)
+        {
+            game.Frames(1);
+            dip = Math.Min(dip, button.LocalScale.X);
+        }
+        Assert.InRange(dip, 0.9f, 0.97f);
+        game.Frames(10);
+        Assert.Equal(1f, button.LocalScale.X, 3);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error && l.Message != "&&&&");
     }
 
     [Fact]

@@ -1,0 +1,70 @@
+using StbImageSharp;
+using VoCafe.Testing;
+
+namespace VoCafe.IntegrationTests;
+
+/// <summary>The title screen played with the arrow keys, Enter and Escape only (real X key taps),
+/// with the navigation's highlight frame checked in the window's last frame.</summary>
+public sealed class KeyboardPlayWindowTests
+{
+    private const string Opened = "[Lua] 开始营业";
+    private const string Closed = "[Lua] 返回标题";
+    private const string Music = "[Lua] 音乐：";
+
+    [Fact]
+    public async Task Arrows_move_the_highlight_enter_presses_and_escape_goes_back()
+    {
+        using XvfbServer xvfb = await XvfbServer.StartAsync(1280, 720);
+        var x = new Xdotool(xvfb.Display);
+        string shot = Path.Combine(Path.GetTempPath(), $"vocafe-keys-{Guid.NewGuid():N}.png");
+        using var app = RunningApp.Start(
+            ["--screenshot", shot],
+            new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["WAYLAND_DISPLAY"] = null });
+        try
+        {
+            await app.WaitForAsync("[Lua] TitleScreen: shown", seconds: 60);
+
+            // Open is selected first: Enter opens the café, Escape returns to the title.
+            x.Tap("Return");
+            await app.WaitForAsync(Opened);
+            x.Tap("Escape");
+            await app.WaitForAsync(Closed);
+
+            // Down moves to the music switch, Enter flips it twice; Up goes back to Open.
+            x.Tap("Down");
+            x.Tap("Return");
+            await app.WaitForAsync(Music);
+            x.Tap("Return");
+            await app.WaitForAsync(Music, times: 2);
+            x.Tap("Up");
+            x.Tap("Return");
+            await app.WaitForAsync(Opened, times: 2);
+            x.Tap("Escape");
+            await app.WaitForAsync(Closed, times: 2);
+
+            // End on the music switch, so the last frame shows the frame around it.
+            x.Tap("Down");
+            await Task.Delay(500);
+            app.Interrupt();
+            int code = await app.WaitForExitAsync();
+            Assert.True(code == 0, $"exit {code}\n{app}");
+
+            ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            // The switch's row spans 300 × 48 around (640, 591); the frame's top strip is its top 4 px.
+            Assert.True(IsFrame(img, 640, 569), "the highlight frame should sit on the music switch");
+            Assert.True(IsFrame(img, 492, 591), "the frame's left strip");
+            Assert.False(IsFrame(img, 640, 445), "the Open button should have lost the frame");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    // The frame's warm yellow: strong red and green, little blue.
+    private static bool IsFrame(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return img.Data[i] > 220 && img.Data[i + 1] > 170 && img.Data[i + 2] < 110;
+    }
+}
