@@ -19,6 +19,8 @@ namespace VoCafe.Benchmarks;
 /// image to the next; the texts draw from one glyph atlas. The window case needs DISPLAY (e.g.
 /// <c>xvfb-run -a dotnet run -c Release --project bench/VoCafe.Benchmarks -- --filter '*Canvas*'</c>);
 /// without one its setup throws, so the run reports it failed instead of a figure.
+/// Each case prints the draw calls of one frame (the device's count: on the card, runs of quads
+/// that share a texture and clip rectangle; headless, the quad runs handed to the device).
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBenchmarks
@@ -82,6 +84,14 @@ public class CanvasBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (headless is not null)
+        {
+            Console.WriteLine($"// CanvasBenchmarks headless: {headless.Backend.RenderDevice.DrawCalls} draw calls per frame");
+        }
+        if (window?.Host.Backend.RenderDevice is RaylibRenderDevice device)
+        {
+            Console.WriteLine($"// CanvasBenchmarks window: {device.DrawCalls} draw calls per frame");
+        }
         headless?.Dispose();
         window?.Dispose();
     }

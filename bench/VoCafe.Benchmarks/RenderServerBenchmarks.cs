@@ -14,7 +14,7 @@ namespace VoCafe.Benchmarks;
 /// straight through the device in the server's order (the floor). On the null device this is the
 /// server's own cost; on the OpenGL device (needs DISPLAY, e.g. <c>xvfb-run -a dotnet run -c
 /// Release --project bench/VoCafe.Benchmarks -- --filter '*RenderServer*'</c>) it is the whole
-/// frame; without a display that case measures nothing and says so.
+/// frame; without a display that case's setup fails.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20)]
@@ -54,16 +54,14 @@ public class RenderServerBenchmarks
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                Console.WriteLine("// RenderServerBenchmarks (opengl): no DISPLAY, nothing is drawn; run under xvfb-run");
-                return;
+                throw new InvalidOperationException("RenderServerBenchmarks (opengl) needs a display: run it under xvfb-run -a");
             }
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             RL.InitWindow(640, 360, "render server bench");
             window = RL.IsWindowReady();
             if (!window)
             {
-                Console.WriteLine("// RenderServerBenchmarks (opengl): the window did not open");
-                return;
+                throw new InvalidOperationException("RenderServerBenchmarks (opengl): the window did not open");
             }
             device = new RaylibRenderDevice();
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crema.Audio;
 using Crema.Hosting;
 using Crema.Platform;
+using Crema.Rendering;
 using Crema.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -10,7 +11,7 @@ namespace Crema.Raylib;
 
 /// <summary>
 /// The desktop window as a <see cref="IGameBackend"/>: the window and its OpenGL surface, its
-/// keyboard, mouse and touch, the quad renderer, the sound card (silent when there is none), the
+/// keyboard, mouse and touch, the OpenGL render device, the sound card (silent when there is none), the
 /// system clipboard and the driver's facts. While waiting for the next frame it polls input about
 /// every millisecond, so presses shorter than a frame are not lost.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class RaylibBackend : IGameBackend
 
     private readonly RaylibRenderer renderer = new();
     private readonly RaylibInput input = new();
+    private readonly RaylibRenderDevice? device;
     private bool disposed;
 
     /// <summary>Opens the window.</summary>
@@ -59,6 +61,7 @@ public sealed class RaylibBackend : IGameBackend
             GlyphRasterizer = new RaylibGlyphRasterizer();
             Audio = RaylibAudioDevice.Open();
             Device = GraphicsFacts.Describe();
+            device = new RaylibRenderDevice(renderer, ownsQuads: false);
             UpdatePixelScale();
         }
         catch
@@ -97,7 +100,7 @@ public sealed class RaylibBackend : IGameBackend
     public IInputSource Input => input;
 
     /// <inheritdoc />
-    public IFrameRenderer Renderer => renderer;
+    public IRenderDevice RenderDevice => device!;
 
     /// <inheritdoc />
     public IAudioDevice Audio { get; }
@@ -158,6 +161,7 @@ public sealed class RaylibBackend : IGameBackend
             return;
         }
         disposed = true;
+        device?.Dispose();
         renderer.Dispose();
         RL.CloseWindow();
     }

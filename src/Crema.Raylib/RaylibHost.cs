@@ -41,7 +41,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The window's drawing surface in framebuffer pixels.</summary>
     public Display Display => Host.Display;
 
-    /// <summary>The quads drawn each frame.</summary>
+    /// <summary>Quads drawn over every camera and canvas in the frame they are added in.</summary>
     public DrawList DrawList => Host.DrawList;
 
     /// <summary>Keyboard, pointer and touch of the window.</summary>

@@ -48,6 +48,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     private int targetHeight = 1;
     private bool flip;
     private RectInt viewport;
+    private int otherDrawCalls;
     private bool disposed;
 
     /// <summary>A device with its own texture uploads.</summary>
@@ -71,6 +72,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     /// <inheritdoc />
     public string Name => "raylib";
 
+    /// <summary>Draw calls since the frame began: meshes, full-screen passes and runs of UI quads
+    /// that share a texture and clip rectangle.</summary>
+    public int DrawCalls => quads.DrawCalls + otherDrawCalls;
+
     /// <summary>Meshes, programs and render targets on the card.</summary>
     public int LiveResources => meshes.Count + programs.Count + targets.Count;
 
@@ -79,10 +84,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
     {
         this.screenWidth = Math.Max(1, screenWidth);
         this.screenHeight = Math.Max(1, screenHeight);
+        quads.DrawCalls = 0;
+        otherDrawCalls = 0;
     }
 
     /// <inheritdoc />
-    public void EndFrame() => RestoreDefaults();
+    public void EndFrame()
+    {
+        RestoreDefaults();
+        quads.EndFrame();
+    }
 
     /// <inheritdoc />
     public bool CreateTexture(Texture2D texture) => quads.Upload(texture) != 0;
@@ -305,6 +316,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
         SetBuiltins(p, draw.Model, flip ? view.ViewProjection * FlipY : view.ViewProjection);
         SetValues(p, draw.State, null);
         (int start, int count) = m.Runs[draw.SubMesh];
+        otherDrawCalls++;
         Rlgl.EnableVertexArray(m.Vao);
         if (m.Indexed)
         {
@@ -334,7 +346,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
             SetValues(p, material, null, firstSlot: 1, skipMainTexture: true);
             Rlgl.DisableShader();
             Rlgl.SetShader(p.Id, BatchLocations(p));
-            quads.DrawQuads(quadList, targetWidth, targetHeight, flip);
+            quads.DrawQuads(quadList, targetWidth, targetHeight, flip, ownShader: false);
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
             Rlgl.ActiveTextureSlot(0);
         }
@@ -379,6 +391,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
             SetValues(p, state, source);
         }
         Rlgl.EnableVertexArray(m.Vao);
+        otherDrawCalls++;
         Rlgl.DrawVertexArrayElements(0, 6, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

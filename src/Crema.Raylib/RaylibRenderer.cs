@@ -1,5 +1,4 @@
 using Crema.Diagnostics;
-using Crema.Hosting;
 using Crema.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,16 +7,46 @@ using RaylibTexture2D = Raylib_cs.Texture2D;
 namespace Crema.Raylib;
 
 /// <summary>
-/// Draws a <see cref="DrawList"/> with immediate-mode quads in framebuffer pixels (origin
+/// Draws UI quads (<see cref="DrawQuad"/>) with immediate-mode quads in framebuffer pixels (origin
 /// top-left). Texture coordinate (0, 0) is the texture's first pixel row, its top-left, as the
 /// engine's textures and sprites count rows from the top. Colours blend with straight alpha.
 /// Engine textures are uploaded on first use and again when their version moves.
 /// </summary>
-internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
     private const int SweepInterval = 300;
 
+    // Texture coordinates below this mark a quad that has no texture: the shader gives it white.
+    private const float NoTexture = -2f;
+
+    private const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string QuadFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = fragTexCoord.x < -1.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
+            finalColor = texel * colDiffuse * fragColor;
+        }
+        """;
+
     private readonly List<RaylibTexture> live = new();
+    private Raylib_cs.Shader quadShader;
+    private bool quadShaderTried;
     private readonly HashSet<int> reportedBroken = new();
     private bool contextAlive = true;
     private int framesSinceSweep;
@@ -25,17 +54,13 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Textures currently on the graphics card.</summary>
     public int TextureCount => live.Count;
 
-    /// <summary>Clears to the list's colour and draws its quads in order.</summary>
-    public void Draw(DrawList list, int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
-        (byte cr, byte cg, byte cb, byte ca) = list.ClearColor.ToBytes();
-        Rlgl.ClearColor(cr, cg, cb, ca);
-        Rlgl.ClearScreenBuffers();
-        DrawQuads(list.Quads, width, height, flipY: false);
+    /// <summary>Quad draw calls handed to the card since the count was last reset: every change
+    /// of texture or of clip rectangle starts another one.</summary>
+    internal int DrawCalls { get; set; }
 
+    /// <summary>Every few hundred frames frees the card copies of textures nobody holds any more.</summary>
+    internal void EndFrame()
+    {
         if (++framesSinceSweep >= SweepInterval)
         {
             framesSinceSweep = 0;
@@ -44,8 +69,30 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Draws quads in pixels of the bound target (origin top-left, y down) over the whole
-    /// target. <paramref name="flipY"/> draws a render texture's first row at its top.</summary>
-    internal void DrawQuads(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY)
+    /// target. <paramref name="flipY"/> draws a render texture's first row at its top. With the
+    /// engine's own quad shader (<paramref name="ownShader"/>), untextured quads ride along with
+    /// whatever texture is bound (their texture coordinates say "no texture"), so a run of
+    /// images on one texture mixed with plain rectangles stays one draw call.</summary>
+    internal unsafe void DrawQuads(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY, bool ownShader = true)
+    {
+        if (ownShader && EnsureQuadShader())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetShader(quadShader.Id, quadShader.Locs);
+            try
+            {
+                DrawQuadsWith(quads, width, height, flipY, joinUntextured: true);
+            }
+            finally
+            {
+                Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            }
+            return;
+        }
+        DrawQuadsWith(quads, width, height, flipY, joinUntextured: false);
+    }
+
+    private void DrawQuadsWith(ReadOnlySpan<DrawQuad> quads, int width, int height, bool flipY, bool joinUntextured)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -71,12 +118,15 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         bool clipping = false;
         Rect clip = default;
         uint white = Rlgl.GetTextureIdDefault();
+        uint bound = 0;
+        uint first = joinUntextured ? FirstTexture(quads) : 0;
         foreach (ref readonly DrawQuad q in quads)
         {
             if (q.Clipped)
             {
                 if (!clipping || q.Clip != clip)
                 {
+                    bound = 0;
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableScissorTest();
                     SetScissor(q.Clip, width, height, flipY);
@@ -86,29 +136,46 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
             }
             else if (clipping)
             {
+                bound = 0;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableScissorTest();
                 clipping = false;
             }
 
             uint texture = white;
-            if (q.Texture is not null)
+            bool untextured = q.Texture is null;
+            if (untextured && joinUntextured)
             {
-                if (q.Texture.IsDestroyed)
-                {
-                    continue;
-                }
-                texture = Upload(q.Texture);
+                texture = bound != 0 ? bound : first != 0 ? first : white;
+            }
+            else if (q.Texture is not null)
+            {
+                texture = CardTexture(q.Texture);
                 if (texture == 0)
                 {
                     continue;
                 }
+            }
+            if (texture != bound)
+            {
+                bound = texture;
+                DrawCalls++;
             }
             (byte r, byte g, byte b, byte a) = q.Color.ToBytes();
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(r, g, b, a);
+            if (untextured && joinUntextured)
+            {
+                Rlgl.TexCoord2f(NoTexture, NoTexture);
+                Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+                Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+                Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+                Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+                Rlgl.End();
+                continue;
+            }
             // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
             Rlgl.TexCoord2f(q.UV0.X, q.UV0.Y);
             Rlgl.Vertex2f(q.P0.X, q.P0.Y);
@@ -126,31 +193,43 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Reads the drawn (not yet shown) frame back and writes it as a PNG.</summary>
-    public unsafe bool Capture(string path, int width, int height)
+    /// <summary>The card texture of the first drawable textured quad (0 when there is none).</summary>
+    private uint FirstTexture(ReadOnlySpan<DrawQuad> quads)
     {
-        Rlgl.DrawRenderBatchActive();
-        byte* pixels = Rlgl.ReadScreenPixels(width, height);
-        if (pixels == null)
+        foreach (ref readonly DrawQuad q in quads)
         {
-            EngineLog.Error($"Screenshot: could not read the frame back ({width}x{height})");
+            if (q.Texture is { } t && CardTexture(t) is var id and not 0)
+            {
+                return id;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>A picture uploaded as needed, or a render texture's colour image; 0 when it cannot be drawn.</summary>
+    private uint CardTexture(Texture texture) => texture switch
+    {
+        { IsDestroyed: true } => 0,
+        Texture2D picture => Upload(picture),
+        RenderTexture { DeviceHandle: RaylibRenderTarget target } => target.Color,
+        _ => 0,
+    };
+
+    private bool EnsureQuadShader()
+    {
+        if (quadShaderTried)
+        {
+            return quadShader.Id != 0;
+        }
+        quadShaderTried = true;
+        Raylib_cs.Shader loaded = RL.LoadShaderFromMemory(QuadVertex, QuadFragment);
+        if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Warning("The UI quad shader did not compile; untextured quads switch to the white texture instead");
             return false;
         }
-        var image = new Image
-        {
-            Data = pixels,
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        bool ok = RL.ExportImage(image, path);
-        RL.UnloadImage(image);
-        if (!ok)
-        {
-            EngineLog.Error($"Screenshot: could not write '{path}'");
-        }
-        return ok;
+        quadShader = loaded;
+        return true;
     }
 
     /// <summary>Frees one texture's card copy (called from <see cref="RaylibTexture.Dispose"/>).</summary>
@@ -170,6 +249,11 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.UnloadTexture(t.Gpu.Id);
         }
         live.Clear();
+        if (quadShader.Id != 0)
+        {
+            RL.UnloadShader(quadShader);
+            quadShader = default;
+        }
         contextAlive = false;
     }
 

@@ -10,7 +10,7 @@ namespace VoCafe.App;
 /// <param name="ShowHelp">Print the usage and exit.</param>
 /// <param name="ConfirmDialogs">Confirm every message box as soon as it shows (unattended runs).</param>
 /// <param name="Settings">Development overrides of the settings object, as Field=value pairs in order.</param>
-/// <param name="Scene">A development scene to show instead of the game ("gallery"), or null.</param>
+/// <param name="Scene">A development scene to show instead of the game: "gallery" or a scene file path, or null.</param>
 /// <param name="SafeArea">Screen insets in pixels (left, top, right, bottom) a notched screen would have, or null.</param>
 public sealed record AppOptions(
     bool Headless = false,

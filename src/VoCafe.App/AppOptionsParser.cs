@@ -13,6 +13,9 @@ public static class AppOptionsParser
     /// <summary>Largest window side accepted by <c>--size</c>.</summary>
     public const int MaxWindowSide = 16384;
 
+    /// <summary>The <c>--scene</c> value that shows the UI gallery instead of a scene file.</summary>
+    public const string GallerySceneName = "gallery";
+
     /// <summary>The usage text printed by <c>--help</c>.</summary>
     public static string HelpText { get; } =
         """
@@ -23,6 +26,8 @@ public static class AppOptionsParser
           --frames N          run N frames, then exit (headless default: 300)
           --screenshot PATH   write a PNG of the last frame to PATH when exiting (window only)
           --size WxH          window size, e.g. 1600x900 (default 1280x720)
+          --scene PATH        open a scene file instead of the game, e.g.
+                              content/Scenes/RenderCheck.scene.json (P toggles its colour adjustment)
           --load-mode MODE    where assets come from: EditorResource, EditorBundle,
                               OfflineBundle, HostBundle, WeChatBundle
           --set Field=value   override a field of the settings object (repeatable),
@@ -108,9 +113,9 @@ public static class AppOptionsParser
                     {
                         return false;
                     }
-                    if (scene != "gallery")
+                    if (scene != GallerySceneName && !scene.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
                     {
-                        error = $"--scene knows 'gallery', got '{scene}'";
+                        error = $"--scene opens '{GallerySceneName}' or a scene file ending in .scene.json, got '{scene}'";
                         return false;
                     }
                     options = options with { Scene = scene };

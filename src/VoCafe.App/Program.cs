@@ -90,10 +90,22 @@ public static class Program
             Crema.UI.SafeArea area = Crema.UI.SafeArea.Of(host.World);
             (area.Left, area.Top, area.Right, area.Bottom) = (insets.X, insets.Y, insets.Z, insets.W);
         }
-        if (options.Scene == "gallery")
+        if (options.Scene == AppOptionsParser.GallerySceneName)
         {
             host.World.MakeCurrent();
             UiGallery.Build(host.World);
+        }
+        else if (options.Scene is not null)
+        {
+            try
+            {
+                GameBoot.StartScene(host.World, options.Scene);
+            }
+            catch (FileNotFoundException e)
+            {
+                Console.Error.WriteLine($"VoCafe: {e.Message}");
+                return UsageExitCode;
+            }
         }
         else
         {

@@ -112,6 +112,32 @@ public sealed class RaylibHostTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Plain_quads_between_textured_ones_draw_in_their_colour_within_one_draw_call()
+    {
+        string shot = Path.Combine(dir, "run.png");
+        using var host = Open(new WindowOptions(160, 120, "test", Resizable: false));
+        var blue = new Texture2D(1, 1);
+        blue.SetPixel(0, 0, Color.Blue);
+        host.World.PreRender += () =>
+        {
+            host.DrawList.Add(Quad(new Rect(0, 0, 40, 40), Color.Red));
+            host.DrawList.Add(Quad(new Rect(40, 0, 40, 40), Color.White, blue));
+            host.DrawList.Add(Quad(new Rect(80, 0, 40, 40), new Color(0, 1, 0)));
+            host.DrawList.Add(Quad(new Rect(120, 0, 40, 40), Color.White, blue));
+        };
+        host.Run(2);
+        var device = (RaylibRenderDevice)host.Host.Backend.RenderDevice;
+        Assert.Equal(1, device.DrawCalls);
+        Assert.True(host.SaveScreenshot(shot));
+
+        ImageResult img = Load(shot);
+        AssertPixel(img, 20, 20, 255, 0, 0);
+        AssertPixel(img, 60, 20, 0, 0, 255);
+        AssertPixel(img, 100, 20, 0, 255, 0);
+        AssertPixel(img, 140, 20, 0, 0, 255);
+    }
+
+    [Fact]
     public void A_texture_is_uploaded_again_when_its_pixels_or_size_change()
     {
         using var host = Open(new WindowOptions(160, 120, "test", Resizable: false));

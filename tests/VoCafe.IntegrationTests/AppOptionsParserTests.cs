@@ -16,6 +16,7 @@ public sealed class AppOptionsParserTests
         { ["--help"], new AppOptions(ShowHelp: true) },
         { ["-h"], new AppOptions(ShowHelp: true) },
         { ["--confirm-dialogs", "--headless"], new AppOptions(Headless: true, ConfirmDialogs: true) },
+        { ["--scene", "content/Scenes/RenderCheck.scene.json"], new AppOptions(Scene: "content/Scenes/RenderCheck.scene.json") },
         { ["--scene", "gallery"], new AppOptions(Scene: "gallery") },
         { ["--safe-area=90,0,12.5,0"], new AppOptions(SafeArea: new System.Numerics.Vector4(90, 0, 12.5f, 0)) },
     };
@@ -51,7 +52,8 @@ public sealed class AppOptionsParserTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
     [InlineData("--headless takes no value", "--headless=yes")]
-    [InlineData("--scene knows 'gallery', got 'shop'", "--scene", "shop")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene opens 'gallery' or a scene file ending in .scene.json, got 'RenderCheck.json'", "--scene", "RenderCheck.json")]
     [InlineData("--safe-area needs four insets in pixels, L,T,R,B (e.g. 0,0,90,0); got '1,2,3'", "--safe-area", "1,2,3")]
     [InlineData("--safe-area needs four insets in pixels, L,T,R,B (e.g. 0,0,90,0); got '0,-1,0,0'", "--safe-area=0,-1,0,0")]
     [InlineData("--set needs Field=value, got 'IsDebug'", "--set", "IsDebug")]

@@ -38,9 +38,10 @@ public sealed class UiGalleryWindowTests
             int secondRowTop = 150 + rowPitch;
             Assert.True(IsFrame(img, 300, secondRowTop + 1) || IsFrame(img, 300, secondRowTop + 2),
                 "the highlight frame should sit on the second shown row (the selected one)");
-            // Dark outside the mask's window, clear (bright) inside it on the Open button's light label.
-            Assert.True(Brightness(img, 1500, 850) < 250, "outside the window the screen is darkened");
-            Assert.True(Brightness(img, 800, 20) < 250, "the title area is darkened too");
+            // Dark outside the mask's window: the mask shader's shade (alpha 0.72) times the mask
+            // image's alpha (0.7) takes about half the light of the pale background (about 700 of 765).
+            Assert.True(Brightness(img, 1500, 850) < 420, "outside the window the screen is darkened");
+            Assert.True(Brightness(img, 800, 20) < 420, "the title area is darkened too");
         }
         finally
         {

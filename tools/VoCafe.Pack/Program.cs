@@ -48,8 +48,20 @@ public static class Program
         key.Options.Add(keyFile);
         key.SetAction(r => ShowKey(r.GetValue(keyDir), r.GetValue(keyFile)));
 
+        var sprites = new Argument<DirectoryInfo>("sprites") { Description = "folder of PNG sprites (each file one sprite, named after it)" };
+        var atlasOut = new Option<DirectoryInfo?>("--out", "-o") { Description = "folder the atlas is written to (default: the sprite folder's parent)" };
+        var atlasName = new Option<string?>("--name") { Description = "atlas name (default: the sprite folder's name)" };
+        var padding = new Option<int>("--padding") { Description = "transparent pixels around each sprite", DefaultValueFactory = _ => 2 };
+        var atlas = new Command("atlas", "pack a folder of UI sprites into one atlas: NAME.png and NAME.atlas.json");
+        atlas.Arguments.Add(sprites);
+        atlas.Options.Add(atlasOut);
+        atlas.Options.Add(atlasName);
+        atlas.Options.Add(padding);
+        atlas.SetAction(r => Atlas(r.GetValue(sprites)!, r.GetValue(atlasOut), r.GetValue(atlasName), r.GetValue(padding)));
+
         var root = new RootCommand("VoCafe packaging tool");
         root.Subcommands.Add(build);
+        root.Subcommands.Add(atlas);
         root.Subcommands.Add(key);
         return root.Parse(args).Invoke();
     }
@@ -127,6 +139,28 @@ public static class Program
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
         {
             AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(e.Message)}");
+            return 1;
+        }
+    }
+
+    private static int Atlas(DirectoryInfo sprites, DirectoryInfo? output, string? name, int padding)
+    {
+        try
+        {
+            string folder = output?.FullName ?? sprites.Parent?.FullName ?? sprites.FullName;
+            string atlasName = string.IsNullOrWhiteSpace(name) ? sprites.Name : name;
+            if (atlasName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || atlasName.Contains('/', StringComparison.Ordinal))
+            {
+                AnsiConsole.MarkupLineInterpolated($"[red]Atlas name '{atlasName}' is not a file name[/]");
+                return 2;
+            }
+            int count = Crema.Resources.SpriteAtlasPacker.Write(sprites.FullName, folder, atlasName, padding);
+            AnsiConsole.MarkupLineInterpolated($"Packed {count} sprites into {Path.Combine(folder, atlasName)}.png and .atlas.json");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]Atlas: {e.Message}[/]");
             return 1;
         }
     }

@@ -1,12 +1,14 @@
 using Crema.Diagnostics;
 using Crema.Input;
 using Crema.Rendering;
+using Crema.UI;
 
 namespace Crema.Hosting;
 
 /// <summary>
 /// Owns the frame of one world over one <see cref="IGameBackend"/>: poll input → step the world
-/// (whose render step draws the draw list and presents it) → pace. The clock, the pacing and the
+/// (whose render step has the world's <see cref="RenderServer"/> draw through the backend's
+/// device, then presents) → pace. The clock, the pacing and the
 /// work runner come from <see cref="GameHostOptions"/>, so a window, a real-time headless run and a
 /// test on the manual clock all go through this one loop. The engine never sleeps; only the
 /// backend waits, and it keeps collecting input while it does.
@@ -40,8 +42,15 @@ public sealed class GameHost : IDisposable
         UpdateDisplay();
         DrawList = new DrawList();
         Input = new InputSystem();
+        if (options.Pacing != FramePacing.Manual && backend.RenderDevice is NullRenderDevice recorder)
+        {
+            // Nobody reads a real-time headless run's record; keep the passes, not every draw.
+            recorder.RecordDraws = false;
+        }
         World.SetService(Display);
         World.SetService(DrawList);
+        RenderServer = RenderServer.Install(World, backend.RenderDevice);
+        RenderServer.Canvases = CanvasSystem.For(World);
         World.SetService(Input);
         World.SetService(backend.Glyphs);
         World.SetService(backend.Audio);
@@ -72,8 +81,12 @@ public sealed class GameHost : IDisposable
     /// <summary>The drawing surface in pixels (follows the backend's surface every frame).</summary>
     public Display Display { get; }
 
-    /// <summary>The quads drawn each frame.</summary>
+    /// <summary>Quads drawn over every camera and canvas in the frame they are added in (emptied
+    /// when a frame starts); its clear colour fills the screen where no camera draws.</summary>
     public DrawList DrawList { get; }
+
+    /// <summary>The world's render server, drawing through the backend's device.</summary>
+    public RenderServer RenderServer { get; }
 
     /// <summary>Keyboard, pointer and touch, fed from the backend before each frame.</summary>
     public InputSystem Input { get; }
@@ -142,9 +155,9 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Writes the last drawn frame as a PNG. Called during a frame, the frame being built is
-    /// written once it is drawn; called between frames, the last frame's draw list is drawn again
-    /// and written at once. Failures are logged and return false.
+    /// Writes the last drawn frame as a PNG, read back through the render server. Called during a
+    /// frame, the frame being built is written once it is drawn; called between frames, the frame
+    /// is drawn again and written at once. Failures are logged and return false.
     /// </summary>
     /// <exception cref="ArgumentException">The path is empty or does not end in ".png".</exception>
     public bool SaveScreenshot(string path)
@@ -176,8 +189,8 @@ public sealed class GameHost : IDisposable
         }
         try
         {
-            Backend.Renderer.Draw(DrawList, Backend.SurfaceWidth, Backend.SurfaceHeight);
-            return Backend.Renderer.Capture(full, Backend.SurfaceWidth, Backend.SurfaceHeight);
+            DrawFrame();
+            return RenderServer.SavePng(null, full);
         }
         finally
         {
@@ -219,6 +232,7 @@ public sealed class GameHost : IDisposable
         }
         Backend.Input.Feed(Input);
         Input.BeginFrame();
+        DrawList.Clear();
         inFrame = true;
         try
         {
@@ -256,15 +270,20 @@ public sealed class GameHost : IDisposable
         Backend.WaitUntil(Clock, deadline);
     }
 
+    private void DrawFrame()
+    {
+        RenderServer.ScreenClearColor = DrawList.ClearColor;
+        RenderServer.Render();
+    }
+
     private void OnRender()
     {
-        int width = Backend.SurfaceWidth, height = Backend.SurfaceHeight;
         try
         {
-            Backend.Renderer.Draw(DrawList, width, height);
+            DrawFrame();
             if (pendingCapture is not null)
             {
-                Backend.Renderer.Capture(pendingCapture, width, height);
+                RenderServer.SavePng(null, pendingCapture);
             }
         }
         catch (Exception e)

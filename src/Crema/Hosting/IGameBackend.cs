@@ -1,5 +1,6 @@
 using Crema.Audio;
 using Crema.Platform;
+using Crema.Rendering;
 using Crema.Text;
 
 namespace Crema.Hosting;
@@ -12,7 +13,8 @@ namespace Crema.Hosting;
 /// close, resizing, and <see cref="Present"/> which shows the finished frame.</item>
 /// <item><b>Input source</b> (<see cref="Input"/>): collects every press, release, move, wheel
 /// step and typed character, in order, and hands them to the input system once per frame.</item>
-/// <item><b>Renderer</b> (<see cref="Renderer"/>): draws the frame's draw list and reads it back.</item>
+/// <item><b>Render device</b> (<see cref="RenderDevice"/>): what the world's render server draws
+/// the frame through and reads it back from.</item>
 /// <item><b>Audio device</b> (<see cref="Audio"/>), <b>clipboard</b> (<see cref="Clipboard"/>),
 /// <b>glyph rasteriser</b> for text (<see cref="Glyphs"/>) and <b>graphics facts</b>
 /// (<see cref="Device"/>).</item>
@@ -52,8 +54,8 @@ public interface IGameBackend : IDisposable
     /// <summary>Keyboard, pointer and touch events of the platform.</summary>
     IInputSource Input { get; }
 
-    /// <summary>Draws the frame.</summary>
-    IFrameRenderer Renderer { get; }
+    /// <summary>The graphics card as the render server uses it (a recording one headless); the backend disposes it.</summary>
+    IRenderDevice RenderDevice { get; }
 
     /// <summary>The sound device (a silent one when the machine has none); the world disposes it.</summary>
     IAudioDevice Audio { get; }

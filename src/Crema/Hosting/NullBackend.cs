@@ -1,12 +1,13 @@
 using Crema.Audio;
 using Crema.Platform;
+using Crema.Rendering;
 using Crema.Text;
 
 namespace Crema.Hosting;
 
 /// <summary>
 /// The headless backend: a surface of fixed size that nobody sees, input only from what is posted
-/// to <see cref="Input"/>, a renderer that draws nothing, a silent audio device that still tracks
+/// to <see cref="Input"/>, a render device that draws nothing but records the passes, a silent audio device that still tracks
 /// its voices, a clipboard of this process and the machine's own facts. Waiting sleeps the thread.
 /// </summary>
 public sealed class NullBackend : IGameBackend
@@ -14,9 +15,7 @@ public sealed class NullBackend : IGameBackend
     // Reading the machine's facts touches /proc; once per process is enough.
     private static readonly Lazy<DeviceInfo> MachineFacts = new(DeviceInfo.FromMachine);
 
-    private readonly UnsupportedCalls unsupported = new("headless");
     private readonly NullInputSource input = new();
-    private readonly NullFrameRenderer renderer;
 
     /// <summary>Creates the backend with a surface of <paramref name="width"/> × <paramref name="height"/>
     /// pixels; text is rasterised by <paramref name="glyphs"/> (box glyphs when null).</summary>
@@ -26,7 +25,6 @@ public sealed class NullBackend : IGameBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         SurfaceWidth = width;
         SurfaceHeight = height;
-        renderer = new NullFrameRenderer(unsupported);
         Glyphs = glyphs ?? new BoxGlyphRasterizer();
     }
 
@@ -53,10 +51,10 @@ public sealed class NullBackend : IGameBackend
 
     IInputSource IGameBackend.Input => input;
 
-    /// <summary>The renderer that counts frames.</summary>
-    public NullFrameRenderer Renderer => renderer;
+    /// <summary>The device that records each frame's passes.</summary>
+    public NullRenderDevice RenderDevice { get; } = new();
 
-    IFrameRenderer IGameBackend.Renderer => renderer;
+    IRenderDevice IGameBackend.RenderDevice => RenderDevice;
 
     /// <inheritdoc />
     public IAudioDevice Audio { get; } = new NullAudioDevice();

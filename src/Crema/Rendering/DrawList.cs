@@ -1,8 +1,9 @@
 namespace Crema.Rendering;
 
 /// <summary>
-/// The quads of one frame in draw order, built during pre-render (UI canvases append here) and
-/// drawn by the window backend. Reused every frame without allocating once it has grown.
+/// Quads of one frame in draw order that tools and tests hand to the game host directly (the UI
+/// draws through its canvases); they are drawn over every camera and canvas, and the host empties
+/// the list when a frame starts. Reused every frame without allocating once it has grown.
 /// </summary>
 public sealed class DrawList
 {

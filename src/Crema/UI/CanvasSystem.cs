@@ -7,30 +7,33 @@ using Crema.Text;
 namespace Crema.UI;
 
 /// <summary>
-/// The world's UI pass. In pre-render it fits root canvases to the screen, then walks the drawn
-/// canvases in order (camera canvases by camera depth, then overlays; each by sorting order, then
-/// hierarchy order) and appends every visible graphic's quads to the <see cref="DrawList"/>
-/// (screen pixels, y down). It also answers UI ray casts in the same order. Buffers are reused,
-/// so a still UI allocates nothing per frame.
+/// The world's UI pass and the render server's <see cref="ICanvasSubmitter"/>. In pre-render it
+/// fits root canvases to the screen, then flattens every drawn canvas (camera canvases by camera
+/// depth, then overlays; each by sorting order, then hierarchy order) into its own item list: the
+/// visible graphics in draw order with their quads (screen pixels, y down). The render server
+/// then asks for the canvases of each camera inside that camera's passes and for the overlays
+/// after every camera. UI ray casts flatten the canvases the same way and walk the same lists
+/// top down, so what is hit is what is drawn. A canvas is drawn in runs of quads that share a
+/// texture, material and clip rectangle, one draw call each. Buffers are reused, so a still UI allocates nothing
+/// per frame.
 /// </summary>
-public sealed class CanvasSystem
+public sealed class CanvasSystem : ICanvasSubmitter
 {
     private readonly World world;
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> drawRoots = new();
+    private readonly Dictionary<Canvas, CanvasItemList> lists = new(ReferenceEqualityComparer.Instance);
     private readonly Display fallbackDisplay = new();
     private readonly DrawOrderComparer comparer = new();
-    private DrawList? drawList;
+    private CanvasItemList? building;
     private int depthCounter;
     private float rootScale = 1f;
     private int screenHeight;
-    private Canvas? currentRoot;
 
     private CanvasSystem(World world)
     {
         this.world = world;
-        world.EarlyUpdate += OnEarlyUpdate;
-        world.PreRender += OnPreRender;
+        world.PreRender += Build;
     }
 
     /// <summary>The canvas system of <paramref name="world"/>, created on first use.</summary>
@@ -56,8 +59,13 @@ public sealed class CanvasSystem
     /// <summary>Canvases drawn last frame, bottom first.</summary>
     public IReadOnlyList<Canvas> DrawnCanvases => drawRoots;
 
-    /// <summary>Quads appended by the last pass.</summary>
+    /// <summary>Quads of every drawn canvas after the last pass.</summary>
     public int LastQuadCount { get; private set; }
+
+    /// <summary>The quads <paramref name="canvas"/> (a drawn root or sorting canvas) drew in the
+    /// last pass, in screen pixels; empty for a canvas that is not drawn.</summary>
+    public ReadOnlySpan<DrawQuad> QuadsOf(Canvas canvas) =>
+        lists.TryGetValue(canvas, out CanvasItemList? list) && drawRoots.Contains(canvas) ? list.Quads : default;
 
     /// <summary>Fits every root canvas to the current screen (done at the start of each pass).</summary>
     public void RefreshLayout()
@@ -73,43 +81,58 @@ public sealed class CanvasSystem
         }
     }
 
-    /// <summary>Builds the UI part of the draw list now (normally called in pre-render).</summary>
-    public void Draw(DrawList target)
+    /// <summary>Lays the canvases out and flattens each drawn one into its item list now
+    /// (normally done in pre-render; ray casts do it too).</summary>
+    public void Build()
     {
-        ArgumentNullException.ThrowIfNull(target);
         RefreshLayout();
         CollectDrawRoots();
-        drawList = target;
         screenHeight = DisplayOf(world).Height;
-        int before = target.Count;
         int growths = FontAtlas.GrowthCount;
-        DrawRoots();
+        FlattenRoots();
         if (FontAtlas.GrowthCount != growths)
         {
-            // A glyph atlas grew during the pass: text drawn before that has stale texture
-            // coordinates, so draw again (the stale text rebuilds, nothing new is rasterised).
-            target.Truncate(before);
-            DrawRoots();
+            // A glyph atlas grew during the pass: text flattened before that has stale texture
+            // coordinates, so flatten again (the stale text rebuilds, nothing new is rasterised).
+            FlattenRoots();
         }
-        LastQuadCount = target.Count - before;
-        drawList = null;
-        currentRoot = null;
-    }
-
-    private void DrawRoots()
-    {
-        depthCounter = 0;
+        int quads = 0;
         foreach (Canvas root in drawRoots)
         {
-            try
+            quads += lists[root].QuadCount;
+        }
+        LastQuadCount = quads;
+    }
+
+    /// <inheritdoc />
+    public void SubmitCameraCanvases(Camera camera, CanvasDrawContext context)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(context);
+        foreach (Canvas root in drawRoots)
+        {
+            if (ReferenceEquals(root.EffectiveCamera, camera))
             {
-                BeginRoot(root, out bool clipped, out Rect clip);
-                DrawNode(root.Transform, 1f, clipped, clip, isRoot: true);
+                Submit(root, context);
             }
-            catch (Exception e)
+        }
+    }
+
+    /// <inheritdoc />
+    public void SubmitOverlayCanvases(CanvasDrawContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        foreach (Canvas root in drawRoots)
+        {
+            if (root.EffectiveCamera is null)
             {
-                EngineLog.Exception(e, $"Drawing canvas '{root.Transform.GetPath()}'");
+                Submit(root, context);
             }
+        }
+        // Quads the host was handed directly (tools, tests) go over every canvas.
+        if (world.GetService<DrawList>() is { Count: > 0 } extra)
+        {
+            context.DrawQuads(extra.Quads, null, "Draw list");
         }
     }
 
@@ -120,24 +143,20 @@ public sealed class CanvasSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        RefreshLayout();
-        CollectDrawRoots();
-        screenHeight = DisplayOf(world).Height;
-        depthCounter = 0;
-        foreach (Canvas root in drawRoots)
+        Build();
+        for (int r = drawRoots.Count - 1; r >= 0; r--)
         {
-            BeginRoot(root, out bool clipped, out Rect clip);
-            if (clipped && !clip.Contains(screenPoint))
+            Canvas root = drawRoots[r];
+            ReadOnlySpan<CanvasItem> items = lists[root].Items;
+            for (int i = items.Length - 1; i >= 0; i--)
             {
-                continue;
+                ref readonly CanvasItem item = ref items[i];
+                if (item.BlocksRaycasts && item.Graphic.RaycastTarget && (!item.Clipped || item.Clip.Contains(screenPoint)) &&
+                    item.Graphic.Raycast(screenPoint) && PassesFilters(item.Graphic, screenPoint, root.EffectiveCamera))
+                {
+                    results.Add(new RaycastResult(item.Graphic, root, screenPoint, root.SortingOrder, item.Depth, results.Count));
+                }
             }
-            RaycastNode(root.Transform, screenPoint, true, clipped, clip, isRoot: true, results);
-        }
-        currentRoot = null;
-        results.Reverse();
-        for (int i = 0; i < results.Count; i++)
-        {
-            results[i] = results[i] with { Index = i };
         }
     }
 
@@ -149,7 +168,12 @@ public sealed class CanvasSystem
         }
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        lists.Remove(canvas);
+        drawRoots.Remove(canvas);
+    }
 
     internal Canvas? FirstRoot()
     {
@@ -157,17 +181,39 @@ public sealed class CanvasSystem
         return drawRoots.Count > 0 ? drawRoots[0] : null;
     }
 
-    private void OnEarlyUpdate() => world.GetService<DrawList>()?.Clear();
-
-    private void OnPreRender()
+    private void Submit(Canvas root, CanvasDrawContext context)
     {
-        DrawList? target = world.GetService<DrawList>();
-        if (target is null)
+        CanvasItemList list = lists[root];
+        for (int i = 0; i < list.RunCount; i++)
         {
-            RefreshLayout();
-            return;
+            ReadOnlySpan<DrawQuad> run = list.Run(i, out Material? material);
+            context.DrawQuads(run, material, list.Label);
         }
-        Draw(target);
+    }
+
+    private void FlattenRoots()
+    {
+        depthCounter = 0;
+        foreach (Canvas root in drawRoots)
+        {
+            if (!lists.TryGetValue(root, out CanvasItemList? list))
+            {
+                list = new CanvasItemList(root);
+                lists[root] = list;
+            }
+            list.Clear();
+            building = list;
+            try
+            {
+                BeginRoot(root, out bool clipped, out Rect clip);
+                FlattenNode(root.Transform, 1f, true, clipped, clip, isRoot: true);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"Drawing canvas '{root.Transform.GetPath()}'");
+            }
+        }
+        building = null;
     }
 
     private void CollectDrawRoots()
@@ -189,12 +235,12 @@ public sealed class CanvasSystem
 
     private void BeginRoot(Canvas root, out bool clipped, out Rect clip)
     {
-        currentRoot = root;
         rootScale = root.ScaleFactor;
         Camera? camera = root.EffectiveCamera;
         clipped = camera is not null;
         if (camera is not null)
         {
+            // A camera canvas stays inside its camera's viewport (rows counted from the top).
             Rect area = camera.PixelRect;
             clip = new Rect(area.X, screenHeight - area.YMax, area.Width, area.Height);
         }
@@ -204,7 +250,7 @@ public sealed class CanvasSystem
         }
     }
 
-    private void DrawNode(Transform t, float alpha, bool clipped, Rect clip, bool isRoot)
+    private void FlattenNode(Transform t, float alpha, bool blocks, bool clipped, Rect clip, bool isRoot)
     {
         if (!t.Node.ActiveInHierarchy)
         {
@@ -219,11 +265,12 @@ public sealed class CanvasSystem
             if (rt.group is { IsActiveAndEnabled: true } group)
             {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
             }
             IClipRegion? region = rt.clipper is { IsClipping: true } r ? r : null;
-            if (rt.graphic is { IsActiveAndEnabled: true } graphic && !(region is Mask { ShowMaskGraphic: false }))
+            if (rt.graphic is { IsActiveAndEnabled: true } graphic)
             {
-                EmitGraphic(graphic, alpha, clipped, clip);
+                AddItem(graphic, alpha, blocks, clipped, clip, drawn: !(region is Mask { ShowMaskGraphic: false }));
             }
             if (region is not null)
             {
@@ -239,14 +286,28 @@ public sealed class CanvasSystem
         List<Transform> children = t.children;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawNode(children[i], alpha, clipped, clip, isRoot: false);
+            FlattenNode(children[i], alpha, blocks, clipped, clip, isRoot: false);
         }
     }
 
-    private void EmitGraphic(Graphic graphic, float alpha, bool clipped, Rect clip)
+    private void AddItem(Graphic graphic, float alpha, bool blocks, bool clipped, Rect clip, bool drawn)
     {
+        CanvasItemList list = building!;
+        ref CanvasItem item = ref list.Add();
+        item.Graphic = graphic;
+        item.Depth = depthCounter++;
+        graphic.Depth = item.Depth;
+        item.Alpha = alpha;
+        item.BlocksRaycasts = blocks;
+        item.Drawn = drawn;
+        item.Clipped = clipped;
+        item.Clip = clip;
+        item.QuadStart = list.QuadCount;
+        if (!drawn)
+        {
+            return;
+        }
         ReadOnlySpan<DrawQuad> quads = graphic.GetScreenQuads(rootScale, screenHeight, out Rect bounds);
-        graphic.Depth = depthCounter++;
         if (quads.Length == 0 || (clipped && !bounds.Overlaps(clip)))
         {
             return;
@@ -254,8 +315,7 @@ public sealed class CanvasSystem
         Color tint = graphic.TintColor;
         tint = tint.WithAlpha(tint.A * alpha);
         bool plain = tint == Color.White;
-        DrawList target = drawList!;
-        target.SetMaterial(graphic.Material);
+        Material? material = graphic.Material is { IsDestroyed: false } m ? m : null;
         for (int i = 0; i < quads.Length; i++)
         {
             DrawQuad d = quads[i];
@@ -269,57 +329,15 @@ public sealed class CanvasSystem
             }
             d.Clipped = clipped;
             d.Clip = clip;
-            target.Add(in d);
+            list.AddQuad(in d, material);
         }
-    }
-
-    private void RaycastNode(Transform t, Vector2 point, bool blocks, bool clipped, Rect clip, bool isRoot, List<RaycastResult> results)
-    {
-        if (!t.Node.ActiveInHierarchy)
-        {
-            return;
-        }
-        if (t is RectTransform rt)
-        {
-            if (!isRoot && rt.canvas is { } nested && (!nested.IsActiveAndEnabled || nested.OverrideSorting))
-            {
-                return;
-            }
-            if (rt.group is { IsActiveAndEnabled: true } group)
-            {
-                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-            }
-            if (rt.graphic is { IsActiveAndEnabled: true } graphic)
-            {
-                int depth = depthCounter++;
-                if (blocks && graphic.RaycastTarget && graphic.Raycast(point) && PassesFilters(graphic, point))
-                {
-                    Canvas root = currentRoot!;
-                    results.Add(new RaycastResult(graphic, root, point, root.SortingOrder, depth, 0));
-                }
-            }
-            if (rt.clipper is { IsClipping: true } region)
-            {
-                Rect bounds = RectTransformUtility.ScreenBounds(rt, region.ClipPadding);
-                if (!bounds.Contains(point) || (clipped && !clip.Contains(point)))
-                {
-                    return;
-                }
-                clip = clipped ? Intersect(clip, bounds) : bounds;
-                clipped = true;
-            }
-        }
-        List<Transform> children = t.children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            RaycastNode(children[i], point, blocks, clipped, clip, isRoot: false, results);
-        }
+        item.QuadCount = list.QuadCount - item.QuadStart;
     }
 
     private readonly List<ICanvasRaycastFilter> filterScratch = new();
 
     // Each enabled raycast filter on the graphic's node must accept the point.
-    private bool PassesFilters(Graphic graphic, Vector2 point)
+    private bool PassesFilters(Graphic graphic, Vector2 point, Camera? camera)
     {
         filterScratch.Clear();
         graphic.Node.GetComponents(filterScratch);
@@ -328,7 +346,7 @@ public sealed class CanvasSystem
         {
             if (filterScratch[i] is not Behaviour { IsActiveAndEnabled: false })
             {
-                hit = filterScratch[i].IsRaycastLocationValid(point, currentRoot?.EffectiveCamera);
+                hit = filterScratch[i].IsRaycastLocationValid(point, camera);
             }
         }
         filterScratch.Clear();

@@ -20,7 +20,7 @@ public abstract class Graphic : Behaviour
     private DrawQuad[] screenQuads = new DrawQuad[1];
     private int screenCount;
     private Rect screenBounds;
-    private Texture2D? builtTexture;
+    private Texture? builtTexture;
     private bool meshDirty = true;
     private bool screenDirty = true;
     private float builtScale = -1f;
@@ -159,6 +159,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>The texture the quads are drawn with (a raw image may show a render texture).</summary>
+    internal virtual Texture? QuadTexture => MainTexture;
+
     internal void OnRectChanged()
     {
         meshDirty = true;
@@ -225,7 +228,7 @@ public abstract class Graphic : Behaviour
         {
             EffectScratch.Clear();
         }
-        builtTexture = MainTexture;
+        builtTexture = QuadTexture;
     }
 
     private void MapToScreen(int screenHeight)

@@ -3,11 +3,12 @@ namespace Crema.UI;
 /// <summary>Draws a whole texture (or a part of it given by <see cref="UVRect"/>) in the node's rectangle.</summary>
 public class RawImage : Graphic
 {
-    private Texture2D? texture;
+    private Texture? texture;
     private Rect uvRect = new(0f, 0f, 1f, 1f);
 
-    /// <summary>The texture drawn; null draws the colour alone.</summary>
-    public Texture2D? Texture
+    /// <summary>The texture drawn, a picture or a render texture (a camera's live image); null
+    /// draws the colour alone.</summary>
+    public Texture? Texture
     {
         get => texture;
         set
@@ -35,7 +36,9 @@ public class RawImage : Graphic
     }
 
     /// <inheritdoc />
-    public override Texture2D? MainTexture => texture;
+    public override Texture2D? MainTexture => texture as Texture2D;
+
+    internal override Texture? QuadTexture => texture;
 
     /// <inheritdoc />
     protected override void OnPopulateMesh(UIMesh mesh)

@@ -29,6 +29,29 @@ public static class GameBoot
     /// object wakes inside and starts the launcher.</summary>
     public static Scene Start(World world, string firstSceneJson)
     {
+        Prepare(world);
+        Scene scene = SceneFile.LoadJson(world, firstSceneJson, "Main", FirstScene);
+        EnsureEventSystem();
+        return scene;
+    }
+
+    /// <summary>Registers the application facts and opens the scene file at <paramref name="path"/>
+    /// instead of the game (development scenes such as the render check).</summary>
+    /// <exception cref="FileNotFoundException">There is no such file.</exception>
+    public static Scene StartScene(World world, string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"the scene file is missing: {Path.GetFullPath(path)}", path);
+        }
+        Prepare(world);
+        Scene scene = SceneFile.Load(world, path);
+        EnsureEventSystem();
+        return scene;
+    }
+
+    private static void Prepare(World world)
+    {
         world.MakeCurrent();
         if (world.GetService<ApplicationInfo>() is null)
         {
@@ -39,9 +62,6 @@ public static class GameBoot
                 IsDevelopment = content is not null,
             });
         }
-        Scene scene = SceneFile.LoadJson(world, firstSceneJson, "Main", FirstScene);
-        EnsureEventSystem();
-        return scene;
     }
 
     /// <summary>Makes sure one event system (pointer and key events for the UI) lives across scenes.</summary>

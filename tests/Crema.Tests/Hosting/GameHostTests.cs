@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using Crema.Hosting;
+using Crema.Rendering;
 using Crema.Resources;
 using Crema.Tests.Core;
 
@@ -109,17 +111,47 @@ public sealed class GameHostTests
     }
 
     [Fact]
-    public void A_screenshot_on_the_headless_backend_says_once_that_it_is_not_supported()
+    public void A_headless_screenshot_is_the_null_devices_read_back_of_the_screen()
     {
-        using var log = new LogCapture();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(64, 32);
         string path = Path.Combine(Path.GetTempPath(), $"crema-headless-{Guid.NewGuid():N}.png");
+        try
+        {
+            host.Host.DrawList.ClearColor = Color.FromBytes(10, 20, 30);
+            host.Step();
 
-        Assert.False(host.Host.SaveScreenshot(path));
-        Assert.False(host.Host.SaveScreenshot(path));
+            Assert.True(host.Host.SaveScreenshot(path));
 
-        Assert.Single(log.Warnings, w => w.Contains("headless backend: Capture is not supported", StringComparison.Ordinal));
-        Assert.False(File.Exists(path));
+            // Drawn again through the server: the screen pass cleared to the draw list's colour.
+            Assert.Equal(Color.FromBytes(10, 20, 30), host.Backend.RenderDevice.Pass("Screen").ClearColor);
+            byte[] png = File.ReadAllBytes(path);
+            Assert.Equal((64, 32), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(FramePacing.Manual, true)]
+    [InlineData(FramePacing.RealTime, false)]
+    public void The_render_step_draws_through_the_backends_device_and_real_time_runs_keep_no_draws(FramePacing pacing, bool recordsDraws)
+    {
+        var backend = new NullBackend(64, 32);
+        using var host = new GameHost(backend, new GameHostOptions(pacing, InlineWorkRunner.Instance));
+        host.World.PreRender += () => host.DrawList.Add(new DrawQuad { P1 = new(8, 0), P2 = new(8, 8), P3 = new(0, 8), Color = Color.White });
+
+        host.RunFrame();
+        host.RunFrame();
+
+        Assert.Same(backend.RenderDevice, host.RenderServer.Device);
+        Assert.Equal(recordsDraws, backend.RenderDevice.RecordDraws);
+        Assert.Equal(["Screen", "Overlay canvases"], backend.RenderDevice.PassNames);
+        Assert.Equal(recordsDraws ? 1 : 0, backend.RenderDevice.Pass("Overlay canvases").Draws.Count);
+        Assert.Equal(2, backend.FramesPresented);
+        // Each frame starts with an empty list: one quad, not one per frame so far.
+        Assert.Equal(1, host.DrawList.Count);
     }
 
     public static TheoryData<string, bool> Runners => new()

@@ -9,11 +9,13 @@ namespace Crema.Tests.Hosting;
 
 /// <summary>The null backend with every call the host makes written to a shared list, so a test
 /// can compare the frame's order with what it expects.</summary>
-internal sealed class RecordingBackend : IGameBackend, IInputSource, IFrameRenderer
+internal sealed class RecordingBackend : IGameBackend, IInputSource
 {
     private readonly NullBackend inner = new(320, 240);
 
     public List<string> Calls { get; } = new();
+
+    public RecordingBackend() => Recorder = new RecordingRenderDevice(Calls);
 
     /// <summary>The times the host asked to wait until.</summary>
     public List<double> WaitedUntil { get; } = new();
@@ -27,7 +29,8 @@ internal sealed class RecordingBackend : IGameBackend, IInputSource, IFrameRende
     public bool CloseRequested { get; set; }
     public bool HasFocus => inner.HasFocus;
     public IInputSource Input => this;
-    public IFrameRenderer Renderer => this;
+    public IRenderDevice RenderDevice => Recorder;
+    public RecordingRenderDevice Recorder { get; }
     public IAudioDevice Audio => inner.Audio;
     public IClipboard Clipboard => inner.Clipboard;
     public IGlyphRasterizer Glyphs => inner.Glyphs;
@@ -50,14 +53,6 @@ internal sealed class RecordingBackend : IGameBackend, IInputSource, IFrameRende
     {
         Calls.Add("feed");
         inner.Input.Feed(input);
-    }
-
-    public void Draw(DrawList list, int width, int height) => Calls.Add("draw");
-
-    public bool Capture(string path, int width, int height)
-    {
-        Calls.Add("capture");
-        return false;
     }
 
     public void Dispose() => Calls.Add("dispose");

@@ -26,7 +26,23 @@ internal sealed class UiScene : IDisposable
     public Canvas Canvas { get; }
     public EventSystem Events { get; }
     public InputSystem Input => Host.Input;
-    public DrawList DrawList => Host.World.RequireService<DrawList>();
+    /// <summary>The quads every drawn canvas submitted last frame, bottom canvas first.</summary>
+    public DrawList DrawList
+    {
+        get
+        {
+            var all = new DrawList();
+            CanvasSystem system = CanvasSystem.For(Host.World);
+            foreach (Canvas c in system.DrawnCanvases)
+            {
+                foreach (DrawQuad q in system.QuadsOf(c))
+                {
+                    all.Add(q);
+                }
+            }
+            return all;
+        }
+    }
     public IReadOnlyList<(LogSeverity Severity, string Line)> Log => log;
 
     public int CountLog(LogSeverity severity, string fragment) =>

@@ -129,8 +129,9 @@ public sealed class RectGuideTests : IDisposable
     public void The_mask_draws_with_its_material()
     {
         w.Step();
-        DrawList list = w.S.Host.World.RequireService<DrawList>();
-        Assert.Contains(list.MaterialRuns, r => ReferenceEquals(r.Material, material));
+        Crema.Rendering.NullRenderDevice device = w.S.Host.Backend.RenderDevice;
+        Assert.Contains(device.Passes.SelectMany(p => p.Draws),
+            d => d.Kind == Crema.Rendering.DrawKind.Quads && d.Material == material.Name);
     }
 
     [Fact]

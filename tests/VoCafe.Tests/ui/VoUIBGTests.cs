@@ -55,6 +55,8 @@ public sealed class VoUIBGTests : IDisposable
     [Fact]
     public void Without_a_screen_read_back_it_warns_once_and_still_reports()
     {
+        // A world without a render server has nothing to read the screen back from.
+        w.S.World.Services.Remove<RenderServer>();
         VoUIBG bg = Background();
         var names = new List<string>();
         VoUIBG.captureScreenshotCallBack = names.Add;
