@@ -1,3 +1,5 @@
+using System.Numerics;
+using Crema.Animations;
 using Crema.Packages;
 using Crema.Rendering;
 using Vo;
@@ -31,6 +33,23 @@ public sealed class ContentModelTests
         Assert.Equal(mesh.Vertices.Length, mesh.Colors.Length);
         // Furniture and figures stand on y = 0; the floor tile's top is at y = 0.
         Assert.InRange(name == "FloorTile" ? mesh.Bounds.Max.Y : mesh.Bounds.Min.Y, -0.001f, 0.001f);
+    }
+
+    [Theory]
+    [InlineData("Customer")]
+    [InlineData("Barista")]
+    public void The_figures_are_skinned_with_an_idle_and_a_walk(string name)
+    {
+        SkinnedModel model = GltfSkinnedModelReader.Read(Committed(name), name, name + ".glb", _ => throw new FileNotFoundException());
+        Assert.Equal(CafeModels.FigureRig.Select(j => j.Name), model.Skeleton.Names);
+        Assert.Equal([("Idle", 2f), ("Walk", 1f)], model.Clips.Select(c => (c.Name, c.Length)));
+        // At rest the skin reproduces the bind pose.
+        var mesh = model.CreateMesh(name);
+        model.Skin(model.Skeleton.RestPose(), mesh);
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            Assert.True(Vector3.Distance(model.BindMesh.Vertices[i], mesh.Vertices[i]) < 1e-4f, $"vertex {i} moved at rest");
+        }
     }
 
     [Fact]
