@@ -31,18 +31,25 @@ internal sealed class MaterialImporter : IAssetImporter
             path => (Texture?)context.Store.Load<Texture2D>(path));
 }
 
-/// <summary>Reads glTF 2.0 models (.gltf with its buffers, .glb) into a <see cref="Mesh"/>.</summary>
+/// <summary>Reads glTF 2.0 models (.gltf with its buffers, .glb) into a <see cref="Mesh"/>, or, asked for one,
+/// a <see cref="Animations.SkinnedModel"/> with its skeleton and clips.</summary>
 internal sealed class GltfImporter : IAssetImporter
 {
     public IReadOnlyList<string> Suffixes { get; } = [".gltf", ".glb"];
 
     public Type? MainKind => typeof(Mesh);
 
-    public Type? ResolveKind(Type requested) => requested.IsAssignableFrom(typeof(Mesh)) ? typeof(Mesh) : null;
+    public Type? ResolveKind(Type requested) =>
+        requested == typeof(Animations.SkinnedModel) ? requested
+        : requested.IsAssignableFrom(typeof(Mesh)) ? typeof(Mesh) : null;
 
-    public object Import(AssetImportContext context) =>
-        GltfMeshReader.Read(context.ReadAllBytes(), context.Name, context.DisplayName,
-            file => context.ReadAllBytes(SiblingFiles.Resolve(context, file)));
+    public object Import(AssetImportContext context)
+    {
+        Func<string, byte[]> sibling = file => context.ReadAllBytes(SiblingFiles.Resolve(context, file));
+        return context.Kind == typeof(Animations.SkinnedModel)
+            ? Animations.GltfSkinnedModelReader.Read(context.ReadAllBytes(), context.Name, context.DisplayName, sibling)
+            : GltfMeshReader.Read(context.ReadAllBytes(), context.Name, context.DisplayName, sibling);
+    }
 }
 
 /// <summary>Files an asset names beside itself; names that climb out of its folder are refused.</summary>
