@@ -35,14 +35,22 @@ public sealed class ContentModelTests
         Assert.InRange(name == "FloorTile" ? mesh.Bounds.Max.Y : mesh.Bounds.Min.Y, -0.001f, 0.001f);
     }
 
-    [Theory]
-    [InlineData("Customer")]
-    [InlineData("Barista")]
-    public void The_figures_are_skinned_with_an_idle_and_a_walk(string name)
+    /// <summary>Each skinned model with its rig and the length of its walk; every idle lasts 2 s.</summary>
+    public static TheoryData<string, string, float> Figures => new()
     {
+        { "Customer", nameof(CafeModels.FigureRig), 1f },
+        { "Barista", nameof(CafeModels.FigureRig), 1f },
+        { "Cat", nameof(CafeModels.CatRig), 0.8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Figures))]
+    public void The_figures_are_skinned_with_an_idle_and_a_walk(string name, string rig, float walk)
+    {
+        IReadOnlyList<RigJoint> joints = rig == nameof(CafeModels.CatRig) ? CafeModels.CatRig : CafeModels.FigureRig;
         SkinnedModel model = GltfSkinnedModelReader.Read(Committed(name), name, name + ".glb", _ => throw new FileNotFoundException());
-        Assert.Equal(CafeModels.FigureRig.Select(j => j.Name), model.Skeleton.Names);
-        Assert.Equal([("Idle", 2f), ("Walk", 1f)], model.Clips.Select(c => (c.Name, c.Length)));
+        Assert.Equal(joints.Select(j => j.Name), model.Skeleton.Names);
+        Assert.Equal([("Idle", 2f), ("Walk", walk)], model.Clips.Select(c => (c.Name, c.Length)));
         // At rest the skin reproduces the bind pose.
         var mesh = model.CreateMesh(name);
         model.Skin(model.Skeleton.RestPose(), mesh);

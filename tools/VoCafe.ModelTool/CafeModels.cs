@@ -13,6 +13,8 @@ public static class CafeModels
     private static readonly Vector4 Marble = Rgb(0.9f, 0.9f, 0.88f);
     private static readonly Vector4 Coffee = Rgb(0.3f, 0.18f, 0.1f);
     private static readonly Vector4 Skin = Rgb(0.95f, 0.78f, 0.64f);
+    private static readonly Vector4 Ginger = Rgb(0.85f, 0.5f, 0.2f);
+    private static readonly Vector4 GingerDark = Rgb(0.6f, 0.32f, 0.12f);
 
     /// <summary>Every model by file name (without extension) and how to make it.</summary>
     public static IReadOnlyList<(string Name, Func<byte[]> Make)> All { get; } =
@@ -25,6 +27,7 @@ public static class CafeModels
         ("Cup", Cup),
         ("Customer", () => Figure("Customer", Rgb(0.3f, 0.5f, 0.75f), Rgb(0.25f, 0.25f, 0.3f))),
         ("Barista", () => Figure("Barista", Rgb(0.95f, 0.95f, 0.95f), Rgb(0.2f, 0.15f, 0.12f))),
+        ("Cat", Cat),
     ];
 
     /// <summary>The figure's joints, parents first.</summary>
@@ -38,6 +41,20 @@ public static class CafeModels
         new("LegL", 0, new Vector3(0.1f, -0.05f, 0)),
         new("LegR", 0, new Vector3(-0.1f, -0.05f, 0)),
     ];
+
+    /// <summary>The cat's joints, parents first: the hips carry the body, the head, the tail and four legs.</summary>
+    public static IReadOnlyList<RigJoint> CatRig { get; } =
+    [
+        new("Hips", -1, new Vector3(0, CatHipsHeight, 0)),
+        new("Head", 0, new Vector3(0, 0.06f, 0.18f)),
+        new("Tail", 0, new Vector3(0, 0.05f, -0.19f)),
+        new("LegFL", 0, new Vector3(0.05f, -0.03f, 0.14f)),
+        new("LegFR", 0, new Vector3(-0.05f, -0.03f, 0.14f)),
+        new("LegBL", 0, new Vector3(0.05f, -0.03f, -0.14f)),
+        new("LegBR", 0, new Vector3(-0.05f, -0.03f, -0.14f)),
+    ];
+
+    private const float CatHipsHeight = 0.22f;
 
     private static Vector4 Rgb(float r, float g, float b) => new(r, g, b, 1);
 
@@ -133,6 +150,50 @@ public static class CafeModels
             new(4, Keys(1f, 8, t => Swing(t, 0.5f)), null),
             new(5, Keys(1f, 8, t => Swing(t, 0.45f)), null),
             new(6, Keys(1f, 8, t => Swing(t, -0.45f)), null),
+        ];
+    }
+
+    /// <summary>A ginger cat about 0.45 m long facing +Z, each part bound to one joint: body, head with two
+    /// ears, an upright tail and four legs; an idle with a tail swish and a walk.</summary>
+    private static byte[] Cat()
+    {
+        var b = new ModelBuilder { Joint = 0 };
+        b.Box(new Vector3(0, 0.25f, 0), new Vector3(0.16f, 0.14f, 0.38f), Ginger);
+        b.Joint = 1;
+        b.Box(new Vector3(0, 0.32f, 0.23f), new Vector3(0.14f, 0.12f, 0.12f), Ginger)
+         .Box(new Vector3(0.04f, 0.4f, 0.22f), new Vector3(0.035f, 0.045f, 0.02f), GingerDark)
+         .Box(new Vector3(-0.04f, 0.4f, 0.22f), new Vector3(0.035f, 0.045f, 0.02f), GingerDark)
+         .Box(new Vector3(0, 0.31f, 0.295f), new Vector3(0.03f, 0.02f, 0.01f), GingerDark);
+        b.Joint = 2;
+        b.Box(new Vector3(0, 0.36f, -0.2f), new Vector3(0.03f, 0.18f, 0.03f), GingerDark);
+        for (int leg = 0; leg < 4; leg++)
+        {
+            b.Joint = 3 + leg;
+            Vector3 hip = CatRig[0].Offset + CatRig[3 + leg].Offset;
+            b.Box(new Vector3(hip.X, 0.1f, hip.Z), new Vector3(0.04f, 0.2f, 0.04f), leg < 2 ? Ginger : GingerDark);
+        }
+        return GlbWriter.Skinned("Cat", b, CatRig, [("Idle", CatIdleClip()), ("Walk", CatWalkClip())]);
+    }
+
+    /// <summary>Two seconds: the tail swishes side to side twice and the head turns a little.</summary>
+    private static List<JointTrack> CatIdleClip() =>
+    [
+        new(1, Keys(2f, 4, t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.15f * MathF.Sin(MathF.Tau * t))), null),
+        new(2, Keys(2f, 8, t => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f * MathF.Sin(2 * MathF.Tau * t))), null),
+    ];
+
+    /// <summary>0.8 s, a trot: diagonal legs swing together, the hips bob twice and the tail sways.</summary>
+    private static List<JointTrack> CatWalkClip()
+    {
+        Quaternion Swing(float t, float amount) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, amount * MathF.Sin(MathF.Tau * t));
+        return
+        [
+            new(0, null, Keys(0.8f, 8, t => new Vector3(0, CatHipsHeight + 0.01f * MathF.Abs(MathF.Cos(MathF.Tau * t)), 0))),
+            new(2, Keys(0.8f, 8, t => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f * MathF.Sin(MathF.Tau * t))), null),
+            new(3, Keys(0.8f, 8, t => Swing(t, 0.5f)), null),
+            new(4, Keys(0.8f, 8, t => Swing(t, -0.5f)), null),
+            new(5, Keys(0.8f, 8, t => Swing(t, -0.5f)), null),
+            new(6, Keys(0.8f, 8, t => Swing(t, 0.5f)), null),
         ];
     }
 

@@ -94,6 +94,30 @@ public static partial class ObjectExtends
         }
     }
 
+    /// <summary>Seconds of the animator's clip <paramref name="name"/> (the model's clips, then those its
+    /// states play); otherwise of the current, then the next state when it has that name; otherwise 0 and an error line.</summary>
+    public static float GetAnimatorLength(Animator? animator, string name)
+    {
+        if (animator is not null && !animator.IsDestroyed)
+        {
+            SkeletonClip? clip = animator.Model?.FindClip(name)
+                ?? animator.States.Values.Select(s => s.Clip).FirstOrDefault(c => c is not null && c.Name == name);
+            if (clip is not null)
+            {
+                return clip.Length;
+            }
+            foreach (AnimatorState? state in (ReadOnlySpan<AnimatorState?>)[animator.CurrentState, animator.NextState])
+            {
+                if (state is not null && state.Name == name)
+                {
+                    return animator.GetStateLength(name);
+                }
+            }
+        }
+        Log.Error("GetAnimatorLength : 未找到相应动作 : " + name);
+        return 0f;
+    }
+
     private static AnimationState? State(Animation? animation, string? name, string operation)
     {
         if (animation is null || animation.IsDestroyed)

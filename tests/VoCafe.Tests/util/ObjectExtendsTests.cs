@@ -273,6 +273,30 @@ public sealed class ObjectExtendsTests : IDisposable
     }
 
     [Fact]
+    public void Animator_lengths_by_clip_then_current_then_next_state()
+    {
+        string content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("content/ not found");
+        SkinnedModel cat = GltfSkinnedModelReader.Read(File.ReadAllBytes(Path.Combine(content, "Resources", "Models", "Cat.glb")), "Cat", "Cat.glb", _ => throw new FileNotFoundException());
+        Animator animator = new Node("cat").AddComponent<Animator>();
+        animator.Model = cat;
+        // A clip's own length, whatever the speed of the state playing it.
+        animator.States["Walk"].Speed = 2f;
+        animator.AddState("Trot", cat.FindClip("Walk")).Speed = 2f;
+        animator.AddState("Stalk", cat.FindClip("Idle")).Speed = 0.5f;
+        animator.Play("Trot");
+        animator.CrossFade("Stalk", 0.5f);
+        s.Env.Set("animator", animator);
+        object?[] r = Run("""
+            return OE.GetAnimatorLength(animator, 'Walk'), OE.GetAnimatorLength(animator, 'Idle'),
+                OE.GetAnimatorLength(animator, 'Trot'), OE.GetAnimatorLength(animator, 'Stalk'),
+                OE.GetAnimatorLength(animator, 'Pounce'), OE.GetAnimatorLength(nil, 'Walk')
+            """);
+        Assert.Equal([0.8, 2.0, 0.4, 4.0, 0.0, 0.0], Numbers(r).Select(v => Math.Round(v, 4)));
+        Assert.Contains("GetAnimatorLength : 未找到相应动作 : Pounce", s.Errors);
+        Assert.Contains("GetAnimatorLength : 未找到相应动作 : Walk", s.Errors);
+    }
+
+    [Fact]
     public void Material_colours_and_textures_from_a_script()
     {
         var shader = new Shader("Tinted", [new ShaderPass("Main", "void main() {}")],
