@@ -1,5 +1,6 @@
 using StbImageSharp;
 using VoCafe.Testing;
+using static VoCafe.IntegrationTests.ScreenshotPixels;
 
 namespace VoCafe.IntegrationTests;
 
@@ -23,9 +24,9 @@ public sealed class CafeFloorWindowTests
             ImageResult plain = Load(plainShot);
 
             // The lit tiles of the floor, light and dark, over the dark blue clear colour.
-            AssertNear(plain, 50, 50, (23, 27, 44), "the camera's background");
-            AssertNear(plain, 640, 520, (131, 121, 103), "a light floor tile");
-            AssertNear(plain, 600, 520, (117, 103, 85), "a dark floor tile");
+            AssertNear(plain, 50, 50, (23, 27, 44), "the camera's background", tolerance: 14);
+            AssertNear(plain, 640, 520, (131, 121, 103), "a light floor tile", tolerance: 14);
+            AssertNear(plain, 600, 520, (117, 103, 85), "a dark floor tile", tolerance: 14);
             // The customers coming in from the door: their blue shirts.
             int shirts = Count(plain, IsShirt);
             Assert.True(shirts > 150, $"{shirts} pixels of customers' shirts");
@@ -72,26 +73,5 @@ public sealed class CafeFloorWindowTests
             }
         }
         return n;
-    }
-
-    private static ImageResult Load(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at {path}");
-        ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
-        return img;
-    }
-
-    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
-    private static void AssertNear(ImageResult img, int x, int y, (int R, int G, int B) expected, string what, int tolerance = 14)
-    {
-        (byte r, byte g, byte b) = Pixel(img, x, y);
-        Assert.True(Math.Abs(r - expected.R) <= tolerance && Math.Abs(g - expected.G) <= tolerance && Math.Abs(b - expected.B) <= tolerance,
-            $"{what} at ({x}, {y}) is ({r}, {g}, {b}), expected about {expected}");
     }
 }
