@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crema;
 using Crema.Hosting;
+using Crema.Input;
 using Crema.Navigation;
 using Crema.Rendering;
 using Crema.Resources;
@@ -39,8 +40,10 @@ public sealed class CafeFloorSceneTests
         Assert.All(roles, r => Assert.NotNull(r.Node.GetComponentInChildren<MeshRenderer>()?.Mesh));
 
         int before = NavMesh.CalculateTriangulation().Indices.Length;
-        floor.MoveTable();
-        Assert.True(floor.TableMoved);
+        Assert.False(floor.TableMoved);
+        host.Input.Press(Key.M);
+        host.RunFrames(1);
+        Assert.True(floor.TableMoved, "M did not move the table");
         Assert.NotEqual(before, NavMesh.CalculateTriangulation().Indices.Length);
         Assert.NotNull(floor.OverlayMesh);
         Assert.True(floor.OverlayMesh!.Vertices.Length > 0);
