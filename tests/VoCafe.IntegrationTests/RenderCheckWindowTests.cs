@@ -1,5 +1,6 @@
 using StbImageSharp;
 using VoCafe.Testing;
+using static VoCafe.IntegrationTests.ScreenshotPixels;
 
 namespace VoCafe.IntegrationTests;
 
@@ -70,31 +71,10 @@ public sealed class RenderCheckWindowTests
         }
     }
 
-    private static ImageResult Load(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at {path}");
-        ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
-        return img;
-    }
-
-    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
     private static int Brightness(ImageResult img, int x, int y)
     {
         (byte r, byte g, byte b) = Pixel(img, x, y);
         return r + g + b;
-    }
-
-    private static void AssertNear(ImageResult img, int x, int y, (int R, int G, int B) expected, string what, int tolerance = 12)
-    {
-        (byte r, byte g, byte b) = Pixel(img, x, y);
-        Assert.True(Math.Abs(r - expected.R) <= tolerance && Math.Abs(g - expected.G) <= tolerance && Math.Abs(b - expected.B) <= tolerance,
-            $"{what} at ({x}, {y}) is ({r}, {g}, {b}), expected about {expected}");
     }
 
     private static void AssertGrey(ImageResult img, int x, int y, string what)

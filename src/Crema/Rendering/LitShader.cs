@@ -1,7 +1,7 @@
 namespace Crema.Rendering;
 
 /// <summary>
-/// The engine's lit surface: "_BaseColor" × "_MainTex", lit by the main light and the ambient
+/// The engine's lit surface: "_BaseColor" × "_MainTex" × the vertex colour (white without one), lit by the main light and the ambient
 /// colours (trilight by the surface's facing), shadowed through the main light's shadow map with
 /// the global colour "_gShadowColor" and a filter of "_gShadowBlurRadius" texels. With the keyword
 /// "_VoRP_Quality_Low" on, shadows take one sample and the highlight is left out.
@@ -30,10 +30,12 @@ public static class LitShader
         out vec3 normal;
         out vec3 worldPos;
         out vec4 shadowPos;
+        out vec4 vertexColor;
         void main()
         {
             vec4 world = crema_Model * vec4(crema_Position, 1.0);
             uv = crema_UV;
+            vertexColor = crema_Color;
             worldPos = world.xyz;
             normal = (crema_NormalMatrix * vec4(crema_Normal, 0.0)).xyz;
             shadowPos = _gShadowMatrix * world;
@@ -44,6 +46,7 @@ public static class LitShader
         in vec3 normal;
         in vec3 worldPos;
         in vec4 shadowPos;
+        in vec4 vertexColor;
         out vec4 fragColor;
         float shadowSample(vec3 p, vec2 offset)
         {
@@ -68,7 +71,7 @@ public static class LitShader
         }
         void main()
         {
-            vec4 albedo = texture(_MainTex, uv) * _BaseColor;
+            vec4 albedo = texture(_MainTex, uv) * _BaseColor * vertexColor;
             vec3 n = normalize(normal);
             float up = n.y;
             vec3 ambient = crema_Ambient.rgb;
