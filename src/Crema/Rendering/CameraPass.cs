@@ -6,5 +6,6 @@ internal enum CameraPass
     Opaque,
     Transparent,
     Canvases,
+    WorldCanvases,
     Final,
 }

@@ -16,6 +16,7 @@ public sealed class CanvasDrawContext
     private float scale = 1f;
     private RenderPassInfo pass;
     private bool open;
+    private ViewUniforms view;
 
     internal CanvasDrawContext(RenderServer server)
     {
@@ -73,6 +74,32 @@ public sealed class CanvasDrawContext
             scratch[i] = q;
         }
         server.Device.DrawQuads(scratch.AsSpan(0, quads.Length), state, label);
+    }
+
+    /// <summary>Draws a mesh placed by <paramref name="model"/> in the camera's view (world-space
+    /// canvases), depth-tested against what the camera drew.</summary>
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, string label = "Canvas")
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (Camera is null || server.Prepare(material, 0) is not { } state || !server.EnsureMeshReady(mesh))
+        {
+            return;
+        }
+        if (!open)
+        {
+            server.Device.BeginPass(pass);
+            server.Device.SetView(view);
+            open = true;
+        }
+        server.CountMeshDraw();
+        server.Device.DrawMesh(new MeshDraw(mesh, subMesh, model, state, label));
+    }
+
+    internal void BeginWorld(Camera camera, in RenderPassInfo info, in ViewUniforms cameraView, Vector2 screenSize)
+    {
+        Begin(camera, info, screenSize, Vector2.Zero, 1f);
+        view = cameraView;
     }
 
     internal void Begin(Camera? camera, in RenderPassInfo info, Vector2 screenSize, Vector2 screenOffset, float targetScale)

@@ -10,6 +10,12 @@ public interface ICanvasSubmitter
     /// <summary>Draws the canvases that render in <paramref name="camera"/>.</summary>
     void SubmitCameraCanvases(Camera camera, CanvasDrawContext context);
 
+    /// <summary>Draws the world-space canvases <paramref name="camera"/> sees, right after its
+    /// transparent pass, with <see cref="CanvasDrawContext.DrawMesh"/> in the camera's view.</summary>
+    void SubmitWorldCanvases(Camera camera, CanvasDrawContext context)
+    {
+    }
+
     /// <summary>Draws the screen-space overlay canvases, over every camera.</summary>
     void SubmitOverlayCanvases(CanvasDrawContext context);
 }

@@ -855,6 +855,20 @@ public sealed class RenderServer : IDisposable
             Device.EndPass();
         }
 
+        if (Canvases is { } world)
+        {
+            canvasContext.BeginWorld(camera, new RenderPassInfo(camera.PassName(CameraPass.WorldCanvases), target, area), view, targetSize);
+            try
+            {
+                world.SubmitWorldCanvases(camera, canvasContext);
+            }
+            catch (Exception e)
+            {
+                ReportOnce($"World canvases seen by camera '{name}' failed to draw: {e}", e);
+            }
+            canvasContext.End();
+        }
+
         if (Canvases is { } ui)
         {
             canvasContext.Begin(camera, new RenderPassInfo(camera.PassName(CameraPass.Canvases), target, area), targetSize, canvasOffset, canvasScale);
@@ -957,6 +971,10 @@ public sealed class RenderServer : IDisposable
             Device.DrawMesh(new MeshDraw(mesh, e.SubMesh, e.Renderer.Transform.LocalToWorldMatrix, e.State, e.Renderer.Node.Name));
         }
     }
+
+    internal bool EnsureMeshReady(Mesh mesh) => EnsureMesh(mesh);
+
+    internal void CountMeshDraw() => meshDraws++;
 
     private bool EnsureMesh(Mesh mesh)
     {

@@ -25,7 +25,11 @@ public sealed class CanvasSystem : ICanvasSubmitter
     private readonly Dictionary<Canvas, CanvasItemList> lists = new(ReferenceEqualityComparer.Instance);
     private readonly Display fallbackDisplay = new();
     private readonly DrawOrderComparer comparer = new();
+    private readonly Dictionary<Canvas, WorldCanvasMesh> worldMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(float Distance, Canvas Root)> worldOrder = new();
     private CanvasItemList? building;
+    private bool buildingWorld;
+    private Matrix4x4 worldToPlane;
     private int depthCounter;
     private float rootScale = 1f;
     private int screenHeight;
@@ -102,6 +106,18 @@ public sealed class CanvasSystem : ICanvasSubmitter
             quads += lists[root].QuadCount;
         }
         LastQuadCount = quads;
+        foreach (Canvas root in drawRoots)
+        {
+            if (root.EffectiveRenderMode == RenderMode.WorldSpace)
+            {
+                if (!worldMeshes.TryGetValue(root, out WorldCanvasMesh? mesh))
+                {
+                    mesh = new WorldCanvasMesh(lists[root].Label);
+                    worldMeshes[root] = mesh;
+                }
+                mesh.Fill(lists[root]);
+            }
+        }
     }
 
     /// <inheritdoc />
@@ -124,7 +140,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
         ArgumentNullException.ThrowIfNull(context);
         foreach (Canvas root in drawRoots)
         {
-            if (root.EffectiveCamera is null)
+            if (root.EffectiveCamera is null && root.EffectiveRenderMode != RenderMode.WorldSpace)
             {
                 Submit(root, context);
             }
@@ -134,6 +150,37 @@ public sealed class CanvasSystem : ICanvasSubmitter
         {
             context.DrawQuads(extra.Quads, null, "Draw list");
         }
+    }
+
+    /// <inheritdoc />
+    public void SubmitWorldCanvases(Camera camera, CanvasDrawContext context)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(context);
+        worldOrder.Clear();
+        Vector3 eye = camera.Transform.Position;
+        Vector3 forward = camera.Transform.Forward;
+        foreach (Canvas root in drawRoots)
+        {
+            if (root.EffectiveRenderMode == RenderMode.WorldSpace && camera.Sees(root.Node) &&
+                worldMeshes.TryGetValue(root, out WorldCanvasMesh? mesh) && mesh.Mesh.SubMeshCount > 0)
+            {
+                Vector3 center = Vector3.Transform(mesh.Mesh.Bounds.Center, root.Transform.LocalToWorldMatrix);
+                worldOrder.Add((Vector3.Dot(center - eye, forward), root));
+            }
+        }
+        // Back to front, like the transparent renderers before them.
+        worldOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach ((float _, Canvas root) in worldOrder)
+        {
+            WorldCanvasMesh mesh = worldMeshes[root];
+            Matrix4x4 model = root.Transform.LocalToWorldMatrix;
+            for (int i = 0; i < mesh.Mesh.SubMeshCount; i++)
+            {
+                context.DrawMesh(mesh.Mesh, i, model, mesh.Materials[i], lists[root].Label);
+            }
+        }
+        worldOrder.Clear();
     }
 
     /// <summary>Every ray-cast target under <paramref name="screenPoint"/> (pixels, y down),
@@ -148,6 +195,11 @@ public sealed class CanvasSystem : ICanvasSubmitter
         {
             Canvas root = drawRoots[r];
             ReadOnlySpan<CanvasItem> items = lists[root].Items;
+            if (root.EffectiveRenderMode == RenderMode.WorldSpace)
+            {
+                RaycastWorld(root, items, screenPoint, results);
+                continue;
+            }
             for (int i = items.Length - 1; i >= 0; i--)
             {
                 ref readonly CanvasItem item = ref items[i];
@@ -156,6 +208,46 @@ public sealed class CanvasSystem : ICanvasSubmitter
                 {
                     results.Add(new RaycastResult(item.Graphic, root, screenPoint, root.SortingOrder, item.Depth, results.Count));
                 }
+            }
+        }
+    }
+
+    // Screen point -> event camera ray -> canvas plane -> each graphic's rectangle.
+    private void RaycastWorld(Canvas root, ReadOnlySpan<CanvasItem> items, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        Camera? camera = root.WorldCamera is { IsActiveAndEnabled: true } c ? c : Camera.Main;
+        if (camera is null || !camera.Sees(root.Node))
+        {
+            return;
+        }
+        Ray ray = camera.ScreenPointToRay(screenPoint);
+        Matrix4x4 toWorld = root.Transform.LocalToWorldMatrix;
+        Vector3 normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, toWorld));
+        Vector3 origin = Vector3.Transform(Vector3.Zero, toWorld);
+        float facing = Vector3.Dot(ray.Direction, normal);
+        if (MathF.Abs(facing) < 1e-6f)
+        {
+            return;
+        }
+        float distance = Vector3.Dot(origin - ray.Origin, normal) / facing;
+        if (distance < 0f || distance > camera.FarClipPlane)
+        {
+            return;
+        }
+        Vector3 hit = ray.GetPoint(distance);
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly CanvasItem item = ref items[i];
+            RectTransform rt = item.Graphic.RectTransform;
+            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget ||
+                !Matrix4x4.Invert(rt.LocalToWorldMatrix, out Matrix4x4 inverse))
+            {
+                continue;
+            }
+            Vector3 local = Vector3.Transform(hit, inverse);
+            if (rt.Rect.Contains(new Vector2(local.X, local.Y)) && PassesFilters(item.Graphic, screenPoint, camera))
+            {
+                results.Add(new RaycastResult(item.Graphic, root, screenPoint, root.SortingOrder, item.Depth, results.Count));
             }
         }
     }
@@ -172,6 +264,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
     {
         canvases.Remove(canvas);
         lists.Remove(canvas);
+        worldMeshes.Remove(canvas);
         drawRoots.Remove(canvas);
     }
 
@@ -236,6 +329,15 @@ public sealed class CanvasSystem : ICanvasSubmitter
     private void BeginRoot(Canvas root, out bool clipped, out Rect clip)
     {
         rootScale = root.ScaleFactor;
+        buildingWorld = root.EffectiveRenderMode == RenderMode.WorldSpace;
+        if (buildingWorld)
+        {
+            // Quads are kept in the canvas's own plane; masks do not clip there yet.
+            Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out worldToPlane);
+            clipped = false;
+            clip = default;
+            return;
+        }
         Camera? camera = root.EffectiveCamera;
         clipped = camera is not null;
         if (camera is not null)
@@ -267,7 +369,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                 blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
             }
-            IClipRegion? region = rt.clipper is { IsClipping: true } r ? r : null;
+            IClipRegion? region = !buildingWorld && rt.clipper is { IsClipping: true } r ? r : null;
             if (rt.graphic is { IsActiveAndEnabled: true } graphic)
             {
                 AddItem(graphic, alpha, blocks, clipped, clip, drawn: !(region is Mask { ShowMaskGraphic: false }));
@@ -307,7 +409,9 @@ public sealed class CanvasSystem : ICanvasSubmitter
         {
             return;
         }
-        ReadOnlySpan<DrawQuad> quads = graphic.GetScreenQuads(rootScale, screenHeight, out Rect bounds);
+        ReadOnlySpan<DrawQuad> quads = buildingWorld
+            ? graphic.GetPlaneQuads(rootScale, worldToPlane, out Rect bounds)
+            : graphic.GetScreenQuads(rootScale, screenHeight, out bounds);
         if (quads.Length == 0 || (clipped && !bounds.Overlaps(clip)))
         {
             return;
@@ -362,7 +466,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
         return new Rect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
     }
 
-    /// <summary>Camera canvases first (by camera depth), overlays last; then sorting order, then
+    /// <summary>World canvases first, then camera canvases (by camera depth), overlays last; then sorting order, then
     /// hierarchy order.</summary>
     private sealed class DrawOrderComparer : IComparer<Canvas>
     {
@@ -374,7 +478,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
             }
             Camera? ca = a!.EffectiveCamera;
             Camera? cb = b!.EffectiveCamera;
-            int group = (ca is null ? 1 : 0).CompareTo(cb is null ? 1 : 0);
+            int group = Group(a, ca).CompareTo(Group(b, cb));
             if (group != 0)
             {
                 return group;
@@ -388,6 +492,8 @@ public sealed class CanvasSystem : ICanvasSubmitter
                 }
             }
             int byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
+            static int Group(Canvas c, Camera? camera) =>
+                c.EffectiveRenderMode == RenderMode.WorldSpace ? 0 : camera is null ? 2 : 1;
             return byOrder != 0 ? byOrder : HierarchyOrder.Compare(a.Transform, b.Transform);
         }
     }
