@@ -268,6 +268,8 @@ public sealed class CanvasSystem : ICanvasSubmitter
         drawRoots.Remove(canvas);
     }
 
+    internal Mesh? WorldMeshOf(Canvas canvas) => worldMeshes.TryGetValue(canvas, out WorldCanvasMesh? m) ? m.Mesh : null;
+
     internal Canvas? FirstRoot()
     {
         CollectDrawRoots();

@@ -9,6 +9,9 @@ internal sealed class WorldCanvasMesh
 {
     private readonly Dictionary<Texture, Material> byTexture = new(ReferenceEqualityComparer.Instance);
     private readonly List<SubMesh> runs = new();
+    private readonly List<int> lastRunLengths = new();
+    private DrawQuad[] last = [];
+    private int lastCount = -1;
     private Material? untextured;
 
     public WorldCanvasMesh(string label)
@@ -21,8 +24,14 @@ internal sealed class WorldCanvasMesh
     /// <summary>Material of each sub-mesh.</summary>
     public List<Material> Materials { get; } = new();
 
+    /// <summary>Rebuilds the mesh from the list's runs; a list that did not change since the last
+    /// call leaves the mesh (and its copy on the card) alone.</summary>
     public void Fill(CanvasItemList list)
     {
+        if (Unchanged(list))
+        {
+            return;
+        }
         int quadCount = list.QuadCount;
         var vertices = new Vector3[quadCount * 4];
         var uv = new Vector2[quadCount * 4];
@@ -61,6 +70,40 @@ internal sealed class WorldCanvasMesh
         Mesh.Colors = colors;
         Mesh.SetSubMeshes(indices, runs);
         Mesh.RecalculateBounds();
+    }
+
+    private bool Unchanged(CanvasItemList list)
+    {
+        ReadOnlySpan<DrawQuad> quads = list.Quads;
+        bool same = quads.Length == lastCount && list.RunCount == lastRunLengths.Count;
+        for (int r = 0; same && r < list.RunCount; r++)
+        {
+            ReadOnlySpan<DrawQuad> run = list.Run(r, out _);
+            same = run.Length == lastRunLengths[r];
+        }
+        for (int i = 0; same && i < quads.Length; i++)
+        {
+            ref readonly DrawQuad a = ref quads[i];
+            ref readonly DrawQuad b = ref last[i];
+            same = ReferenceEquals(a.Texture, b.Texture) && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 &&
+                   a.UV0 == b.UV0 && a.UV1 == b.UV1 && a.UV2 == b.UV2 && a.UV3 == b.UV3 && a.Color == b.Color;
+        }
+        if (same)
+        {
+            return true;
+        }
+        if (last.Length < quads.Length)
+        {
+            last = new DrawQuad[quads.Length];
+        }
+        quads.CopyTo(last);
+        lastCount = quads.Length;
+        lastRunLengths.Clear();
+        for (int r = 0; r < list.RunCount; r++)
+        {
+            lastRunLengths.Add(list.Run(r, out _).Length);
+        }
+        return false;
     }
 
     private Material MaterialFor(Texture? texture)

@@ -90,4 +90,26 @@ public sealed class WorldCanvasTests
         ui.Step(2);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_still_world_canvas_keeps_its_mesh_and_a_changed_one_rebuilds_it()
+    {
+        using var ui = new UiScene(400, 300);
+        (Canvas sign, _, _) = SignScene(ui);
+        ui.Step();
+        CanvasSystem system = CanvasSystem.For(ui.Host.World);
+        Mesh mesh = system.WorldMeshOf(sign)!;
+        int version = mesh.Version;
+        // Board and button, four corners each, in the canvas's own units (y up, pivot centred).
+        Assert.Equal(8, mesh.Vertices.Length);
+        Assert.Equal(new Vector3(-100f, 50f, 0f), mesh.Vertices[0]);
+
+        ui.Step(3);
+        Assert.Equal(version, mesh.Version);
+
+        sign.Transform.Find("Board")!.Node.GetComponent<Image>()!.Color = new Color(1f, 0f, 0f);
+        ui.Step();
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(new Color(1f, 0f, 0f), mesh.Colors[0]);
+    }
 }
