@@ -16,7 +16,7 @@ namespace Crema.Rendering;
 public sealed class Camera : Behaviour
 {
     private List<Camera> EnabledCameras => EnabledList<Camera>.For(Node.World);
-    private static readonly string[] PassSuffixes = ["/Opaque", "/Transparent", "/Canvases", "/World Canvases", "/Final"];
+    private static readonly string[] PassSuffixes = ["/Opaque", "/Transparent", "/Canvases", "/Final"];
     private readonly string[] passNames = new string[PassSuffixes.Length];
     private string? passNamesFor;
 

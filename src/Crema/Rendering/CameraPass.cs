@@ -6,6 +6,5 @@ internal enum CameraPass
     Opaque,
     Transparent,
     Canvases,
-    WorldCanvases,
     Final,
 }

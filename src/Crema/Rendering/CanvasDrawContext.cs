@@ -16,7 +16,9 @@ public sealed class CanvasDrawContext
     private float scale = 1f;
     private RenderPassInfo pass;
     private bool open;
-    private ViewUniforms view;
+    private bool collecting;
+    private Vector3 eye;
+    private Vector3 forward;
 
     internal CanvasDrawContext(RenderServer server)
     {
@@ -35,7 +37,7 @@ public sealed class CanvasDrawContext
     /// <summary>Draws quads given in screen pixels, shaded by <paramref name="material"/> (null: plain textured quads).</summary>
     public void DrawQuads(ReadOnlySpan<DrawQuad> quads, Material? material = null, string label = "Canvas")
     {
-        if (quads.IsEmpty)
+        if (quads.IsEmpty || collecting)
         {
             return;
         }
@@ -76,30 +78,33 @@ public sealed class CanvasDrawContext
         server.Device.DrawQuads(scratch.AsSpan(0, quads.Length), state, label);
     }
 
-    /// <summary>Draws a mesh placed by <paramref name="model"/> in the camera's view (world-space
-    /// canvases), depth-tested against what the camera drew.</summary>
+    /// <summary>Adds a mesh placed by <paramref name="model"/> (a world-space canvas) to the
+    /// camera's renderers: it is drawn in their pass, sorted by its material's queue and its
+    /// distance, depth-tested against what the camera drew. Only while the camera collects world canvases.</summary>
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, string label = "Canvas")
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        if (Camera is null || server.Prepare(material, 0) is not { } state || !server.EnsureMeshReady(mesh))
+        if (!collecting || server.Prepare(material, 0) is not { } state)
         {
             return;
         }
-        if (!open)
-        {
-            server.Device.BeginPass(pass);
-            server.Device.SetView(view);
-            open = true;
-        }
-        server.CountMeshDraw();
-        server.Device.DrawMesh(new MeshDraw(mesh, subMesh, model, state, label));
+        QuadCount += mesh.GetIndices(subMesh).Length / 6;
+        server.AddWorldCanvasDraw(mesh, subMesh, model, state, material.RenderQueue, label, eye, forward);
     }
 
-    internal void BeginWorld(Camera camera, in RenderPassInfo info, in ViewUniforms cameraView, Vector2 screenSize)
+    internal void BeginCollect(Camera camera, Vector3 cameraPosition, Vector3 cameraForward)
     {
-        Begin(camera, info, screenSize, Vector2.Zero, 1f);
-        view = cameraView;
+        Camera = camera;
+        collecting = true;
+        eye = cameraPosition;
+        forward = cameraForward;
+    }
+
+    internal void EndCollect()
+    {
+        collecting = false;
+        Camera = null;
     }
 
     internal void Begin(Camera? camera, in RenderPassInfo info, Vector2 screenSize, Vector2 screenOffset, float targetScale)

@@ -10,8 +10,8 @@ public interface ICanvasSubmitter
     /// <summary>Draws the canvases that render in <paramref name="camera"/>.</summary>
     void SubmitCameraCanvases(Camera camera, CanvasDrawContext context);
 
-    /// <summary>Draws the world-space canvases <paramref name="camera"/> sees, right after its
-    /// transparent pass, with <see cref="CanvasDrawContext.DrawMesh"/> in the camera's view.</summary>
+    /// <summary>Hands the world-space canvases <paramref name="camera"/> sees to it with
+    /// <see cref="CanvasDrawContext.DrawMesh"/> while it culls: they join its renderers.</summary>
     void SubmitWorldCanvases(Camera camera, CanvasDrawContext context)
     {
     }

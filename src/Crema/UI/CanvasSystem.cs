@@ -12,7 +12,8 @@ namespace Crema.UI;
 /// depth, then overlays; each by sorting order, then hierarchy order) into its own item list: the
 /// visible graphics in draw order with their quads (screen pixels, y down). The render server
 /// then asks for the canvases of each camera inside that camera's passes and for the overlays
-/// after every camera. UI ray casts flatten the canvases the same way and walk the same lists
+/// after every camera; a world-space canvas is one mesh in its own plane that joins the
+/// transparent renderers of every camera that sees its layer. UI ray casts flatten the canvases the same way and walk the same lists
 /// top down, so what is hit is what is drawn. A canvas is drawn in runs of quads that share a
 /// texture, material and clip rectangle, one draw call each. Buffers are reused, so a still UI allocates nothing
 /// per frame.
@@ -26,7 +27,6 @@ public sealed class CanvasSystem : ICanvasSubmitter
     private readonly Display fallbackDisplay = new();
     private readonly DrawOrderComparer comparer = new();
     private readonly Dictionary<Canvas, WorldCanvasMesh> worldMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(float Distance, Canvas Root)> worldOrder = new();
     private CanvasItemList? building;
     private bool buildingWorld;
     private Matrix4x4 worldToPlane;
@@ -157,30 +157,18 @@ public sealed class CanvasSystem : ICanvasSubmitter
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(context);
-        worldOrder.Clear();
-        Vector3 eye = camera.Transform.Position;
-        Vector3 forward = camera.Transform.Forward;
         foreach (Canvas root in drawRoots)
         {
             if (root.EffectiveRenderMode == RenderMode.WorldSpace && camera.Sees(root.Node) &&
-                worldMeshes.TryGetValue(root, out WorldCanvasMesh? mesh) && mesh.Mesh.SubMeshCount > 0)
+                worldMeshes.TryGetValue(root, out WorldCanvasMesh? mesh))
             {
-                Vector3 center = Vector3.Transform(mesh.Mesh.Bounds.Center, root.Transform.LocalToWorldMatrix);
-                worldOrder.Add((Vector3.Dot(center - eye, forward), root));
+                Matrix4x4 model = root.Transform.LocalToWorldMatrix;
+                for (int i = 0; i < mesh.Mesh.SubMeshCount; i++)
+                {
+                    context.DrawMesh(mesh.Mesh, i, model, mesh.Materials[i], lists[root].Label);
+                }
             }
         }
-        // Back to front, like the transparent renderers before them.
-        worldOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        foreach ((float _, Canvas root) in worldOrder)
-        {
-            WorldCanvasMesh mesh = worldMeshes[root];
-            Matrix4x4 model = root.Transform.LocalToWorldMatrix;
-            for (int i = 0; i < mesh.Mesh.SubMeshCount; i++)
-            {
-                context.DrawMesh(mesh.Mesh, i, model, mesh.Materials[i], lists[root].Label);
-            }
-        }
-        worldOrder.Clear();
     }
 
     /// <summary>Every ray-cast target under <paramref name="screenPoint"/> (pixels, y down),

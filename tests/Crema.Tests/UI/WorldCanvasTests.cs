@@ -6,8 +6,8 @@ using Crema.UI;
 
 namespace Crema.Tests.UI;
 
-/// <summary>World-space canvases: drawn by the cameras that see their layer right after those
-/// cameras' transparent renderers, depth-tested, and hit by pointer rays through the event camera.</summary>
+/// <summary>World-space canvases: drawn by the cameras that see their layer among those
+/// cameras' transparent renderers, sorted by distance with them, depth-tested, and hit by pointer rays through the event camera.</summary>
 public sealed class WorldCanvasTests
 {
     private const int SignLayer = 5;
@@ -32,7 +32,7 @@ public sealed class WorldCanvasTests
     }
 
     [Fact]
-    public void A_world_canvas_draws_after_the_transparent_pass_of_every_camera_that_sees_its_layer()
+    public void A_world_canvas_draws_among_the_transparent_renderers_of_every_camera_that_sees_its_layer_by_distance()
     {
         using var ui = new UiScene(400, 300);
         (Canvas sign, _, _) = SignScene(ui);
@@ -50,20 +50,21 @@ public sealed class WorldCanvasTests
         ui.Step();
 
         NullRenderDevice device = ui.Host.Backend.RenderDevice;
-        Assert.Equal(["Main/Opaque", "Main/Transparent", "Main/World Canvases", "Other/Opaque", "Other/Transparent"],
-            device.PassNames.ToArray());
-        RecordedPass pass = device.Pass("Main/World Canvases");
-        RecordedDraw draw = Assert.Single(pass.Draws);
+        Assert.Equal(["Main/Opaque", "Main/Transparent", "Other/Opaque", "Other/Transparent"], device.PassNames.ToArray());
+        // The glass cube is 5 units behind the sign: drawn first, the sign over it.
+        Assert.Equal(["Glass", "Canvas Sign"], device.Pass("Main/Transparent").Draws.Select(d => d.Label));
+        RecordedDraw draw = device.Pass("Main/Transparent").Draws[1];
         Assert.Equal(DrawKind.Mesh, draw.Kind);
-        Assert.Equal("Canvas Sign", draw.Label);
         Assert.Equal("World canvas", draw.Material);
+        Assert.Equal(["Glass"], device.Pass("Other/Transparent").Draws.Select(d => d.Label));
         Assert.DoesNotContain(device.Passes, p => p.Name == "Overlay canvases");
 
-        // The other camera sees the sign once the mask lets its layer in; the screen overlay stays empty.
+        // Moved behind the glass, the sign draws first; the other camera sees it once its mask lets the layer in.
         other.CullingMask = -1;
-        sign.Transform.Position = new Vector3(0f, 0f, 1f);
+        sign.Transform.Position = new Vector3(0f, 0f, 8f);
         ui.Step();
-        Assert.Contains("Other/World Canvases", device.PassNames);
+        Assert.Equal(["Canvas Sign", "Glass"], device.Pass("Main/Transparent").Draws.Select(d => d.Label));
+        Assert.Equal(["Canvas Sign", "Glass"], device.Pass("Other/Transparent").Draws.Select(d => d.Label));
     }
 
     [Fact]
