@@ -252,7 +252,11 @@ public sealed class CanvasSystem : ICanvasSubmitter
     {
         canvases.Remove(canvas);
         lists.Remove(canvas);
-        worldMeshes.Remove(canvas);
+        if (worldMeshes.Remove(canvas, out WorldCanvasMesh? mesh))
+        {
+            // Frees its copy on the card too.
+            CremaObject.DestroyImmediate(mesh.Mesh);
+        }
         drawRoots.Remove(canvas);
     }
 

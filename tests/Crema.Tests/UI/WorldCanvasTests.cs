@@ -112,5 +112,12 @@ public sealed class WorldCanvasTests
         ui.Step();
         Assert.NotEqual(version, mesh.Version);
         Assert.Equal(new Color(1f, 0f, 0f), mesh.Colors[0]);
+
+        // A switched-off sign gives its mesh back to the device.
+        NullRenderDevice device = ui.Host.Backend.RenderDevice;
+        int live = device.LiveMeshes;
+        sign.Enabled = false;
+        Assert.True(mesh.IsDestroyed);
+        Assert.Equal(live - 1, device.LiveMeshes);
     }
 }
