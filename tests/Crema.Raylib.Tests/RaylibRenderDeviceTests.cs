@@ -226,6 +226,44 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_world_canvas_sign_behind_a_mesh_shows_around_it_and_is_hidden_by_it()
+    {
+        RenderServer server = Open();
+        server.AmbientColor = Color.White;
+        var cup = new Node("Cup").AddComponent<MeshRenderer>();
+        cup.Mesh = PrimitiveMeshes.Cube();
+        cup.SharedMaterial = new Material(Lit()) { Color = CupColor };
+        var camera = new Node("Main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -3);
+        camera.BackgroundColor = Background;
+        // A 3x1 metre sign a metre behind the cube, its lower part behind the cube's front face.
+        var sign = new Node("Sign").AddComponent<Crema.UI.Canvas>();
+        sign.RenderMode = Crema.UI.RenderMode.WorldSpace;
+        sign.RectTransform.SizeDelta = new Vector2(300f, 100f);
+        sign.RectTransform.LocalScale = new Vector3(0.01f);
+        sign.RectTransform.Position = new Vector3(0f, 0.3f, 1.5f);
+        var board = new Node("Board", sign.Transform).AddComponent<Crema.UI.Image>();
+        board.RectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        board.Color = Color.Blue;
+        Crema.UI.CanvasSystem canvases = Crema.UI.CanvasSystem.For(world!);
+        server.Canvases = canvases;
+        var target = new RenderTexture(160, 120, 24, name: "Photo");
+        Assert.True(target.Create());
+        camera.TargetTexture = target;
+
+        canvases.Build();
+        server.Render();
+        Texture2D shot = server.ReadPixels(target)!;
+
+        (int sx, int sy) = PixelOf(camera, new Vector3(1.2f, 0.6f, 1.5f));
+        Near(Color.Blue, shot.GetPixel(sx, sy));
+        (int cx, int cy) = PixelOf(camera, new Vector3(0f, 0f, -0.5f));
+        Near(CupColor, shot.GetPixel(cx, cy));
+        (int bx, int by) = PixelOf(camera, new Vector3(1.2f, -0.6f, 1.5f));
+        Near(Background, shot.GetPixel(bx, by));
+    }
+
+    [Fact]
     public void A_lit_mesh_seen_by_a_perspective_camera_is_drawn_into_a_render_texture_the_right_way_up()
     {
         RenderServer server = Open();

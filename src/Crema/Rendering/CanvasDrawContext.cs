@@ -16,6 +16,9 @@ public sealed class CanvasDrawContext
     private float scale = 1f;
     private RenderPassInfo pass;
     private bool open;
+    private bool collecting;
+    private Vector3 eye;
+    private Vector3 forward;
 
     internal CanvasDrawContext(RenderServer server)
     {
@@ -34,7 +37,7 @@ public sealed class CanvasDrawContext
     /// <summary>Draws quads given in screen pixels, shaded by <paramref name="material"/> (null: plain textured quads).</summary>
     public void DrawQuads(ReadOnlySpan<DrawQuad> quads, Material? material = null, string label = "Canvas")
     {
-        if (quads.IsEmpty)
+        if (quads.IsEmpty || collecting)
         {
             return;
         }
@@ -73,6 +76,35 @@ public sealed class CanvasDrawContext
             scratch[i] = q;
         }
         server.Device.DrawQuads(scratch.AsSpan(0, quads.Length), state, label);
+    }
+
+    /// <summary>Adds a mesh placed by <paramref name="model"/> (a world-space canvas) to the
+    /// camera's renderers: it is drawn in their pass, sorted by its material's queue and its
+    /// distance, depth-tested against what the camera drew. Only while the camera collects world canvases.</summary>
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, string label = "Canvas")
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (!collecting || server.Prepare(material, 0) is not { } state)
+        {
+            return;
+        }
+        QuadCount += mesh.GetIndices(subMesh).Length / 6;
+        server.AddWorldCanvasDraw(mesh, subMesh, model, state, material.RenderQueue, label, eye, forward);
+    }
+
+    internal void BeginCollect(Camera camera, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        Camera = camera;
+        collecting = true;
+        eye = cameraPosition;
+        forward = cameraForward;
+    }
+
+    internal void EndCollect()
+    {
+        collecting = false;
+        Camera = null;
     }
 
     internal void Begin(Camera? camera, in RenderPassInfo info, Vector2 screenSize, Vector2 screenOffset, float targetScale)

@@ -63,5 +63,6 @@ internal sealed class DrawSorter
     }
 }
 
-/// <summary>One sub-mesh of one renderer, with its resolved material pass.</summary>
-internal readonly record struct DrawEntry(MeshRenderer Renderer, int SubMesh, MaterialState State);
+/// <summary>One sub-mesh placed in the world (a renderer's, or a world-space canvas's), with its
+/// resolved material pass.</summary>
+internal readonly record struct DrawEntry(Mesh Mesh, int SubMesh, System.Numerics.Matrix4x4 Model, MaterialState State, string Label);

@@ -10,6 +10,12 @@ public interface ICanvasSubmitter
     /// <summary>Draws the canvases that render in <paramref name="camera"/>.</summary>
     void SubmitCameraCanvases(Camera camera, CanvasDrawContext context);
 
+    /// <summary>Hands the world-space canvases <paramref name="camera"/> sees to it with
+    /// <see cref="CanvasDrawContext.DrawMesh"/> while it culls: they join its renderers.</summary>
+    void SubmitWorldCanvases(Camera camera, CanvasDrawContext context)
+    {
+    }
+
     /// <summary>Draws the screen-space overlay canvases, over every camera.</summary>
     void SubmitOverlayCanvases(CanvasDrawContext context);
 }

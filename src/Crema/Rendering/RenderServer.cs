@@ -918,6 +918,7 @@ public sealed class RenderServer : IDisposable
                 continue;
             }
             r.NotifyWillRender(camera);
+            Matrix4x4 model = r.Transform.LocalToWorldMatrix;
             float distance = Vector3.Dot(bounds.Center - eye, forward);
             int subMeshes = mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
@@ -935,9 +936,22 @@ public sealed class RenderServer : IDisposable
                     }
                     int queue = m.RenderQueue;
                     bool isTransparent = RenderQueue.IsTransparent(queue);
-                    (isTransparent ? transparent : opaque).Add(new DrawEntry(r, s, state), queue, distance, isTransparent);
+                    (isTransparent ? transparent : opaque).Add(new DrawEntry(mesh, s, model, state, r.Node.Name), queue, distance, isTransparent);
                 }
             }
+        }
+        if (Canvases is { } ui)
+        {
+            canvasContext.BeginCollect(camera, eye, forward);
+            try
+            {
+                ui.SubmitWorldCanvases(camera, canvasContext);
+            }
+            catch (Exception e)
+            {
+                ReportOnce($"World canvases seen by camera '{camera.Name}' failed to draw: {e}", e);
+            }
+            canvasContext.EndCollect();
         }
         opaque.Sort();
         transparent.Sort();
@@ -948,14 +962,22 @@ public sealed class RenderServer : IDisposable
         for (int i = 0; i < sorter.Count; i++)
         {
             ref readonly DrawEntry e = ref sorter[i];
-            Mesh mesh = e.Renderer.Mesh!;
-            if (!EnsureMesh(mesh))
+            if (!EnsureMesh(e.Mesh))
             {
                 continue;
             }
             meshDraws++;
-            Device.DrawMesh(new MeshDraw(mesh, e.SubMesh, e.Renderer.Transform.LocalToWorldMatrix, e.State, e.Renderer.Node.Name));
+            Device.DrawMesh(new MeshDraw(e.Mesh, e.SubMesh, e.Model, e.State, e.Label));
         }
+    }
+
+    /// <summary>A world-space canvas's mesh joins the camera's transparent renderers, sorted by distance with them.</summary>
+    internal void AddWorldCanvasDraw(Mesh mesh, int subMesh, in Matrix4x4 model, MaterialState state, int queue, string label, Vector3 eye, Vector3 forward)
+    {
+        Vector3 center = Vector3.Transform(mesh.Bounds.Center, model);
+        bool isTransparent = RenderQueue.IsTransparent(queue);
+        (isTransparent ? transparent : opaque).Add(new DrawEntry(mesh, subMesh, model, state, label), queue,
+            Vector3.Dot(center - eye, forward), isTransparent);
     }
 
     private bool EnsureMesh(Mesh mesh)

@@ -26,7 +26,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas; for a
+    /// <see cref="RenderMode.WorldSpace"/> one, the camera pointer rays come from (null: the main camera).</summary>
     public Camera? WorldCamera
     {
         get => worldCamera;
@@ -89,6 +90,10 @@ public sealed class Canvas : Behaviour
         get
         {
             Canvas root = RootCanvas;
+            if (root.renderMode == RenderMode.WorldSpace)
+            {
+                return RenderMode.WorldSpace;
+            }
             return root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is { IsActiveAndEnabled: true }
                 ? RenderMode.ScreenSpaceCamera
                 : RenderMode.ScreenSpaceOverlay;
@@ -118,7 +123,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Re-applies the screen size and scale to a root canvas now (also done every frame).</summary>
     public void RefreshRootLayout()
     {
-        if (IsActiveAndEnabled && IsRootCanvas)
+        if (IsActiveAndEnabled && IsRootCanvas && renderMode != RenderMode.WorldSpace)
         {
             UpdateRootLayout(CanvasSystem.DisplayOf(Node.World));
         }
@@ -146,9 +151,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Sizes and places a root canvas over its screen area; false when nothing changed.</summary>
+    /// <summary>Sizes and places a root canvas over its screen area; false when nothing changed.
+    /// A world-space canvas keeps the size and place its node gives it.</summary>
     internal bool UpdateRootLayout(Display display)
     {
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            return false;
+        }
         Rect area = ScreenArea(display);
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.IsActiveAndEnabled)

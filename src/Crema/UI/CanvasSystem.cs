@@ -12,7 +12,8 @@ namespace Crema.UI;
 /// depth, then overlays; each by sorting order, then hierarchy order) into its own item list: the
 /// visible graphics in draw order with their quads (screen pixels, y down). The render server
 /// then asks for the canvases of each camera inside that camera's passes and for the overlays
-/// after every camera. UI ray casts flatten the canvases the same way and walk the same lists
+/// after every camera; a world-space canvas is one mesh in its own plane that joins the
+/// transparent renderers of every camera that sees its layer. UI ray casts flatten the canvases the same way and walk the same lists
 /// top down, so what is hit is what is drawn. A canvas is drawn in runs of quads that share a
 /// texture, material and clip rectangle, one draw call each. Buffers are reused, so a still UI allocates nothing
 /// per frame.
@@ -25,7 +26,10 @@ public sealed class CanvasSystem : ICanvasSubmitter
     private readonly Dictionary<Canvas, CanvasItemList> lists = new(ReferenceEqualityComparer.Instance);
     private readonly Display fallbackDisplay = new();
     private readonly DrawOrderComparer comparer = new();
+    private readonly Dictionary<Canvas, WorldCanvasMesh> worldMeshes = new(ReferenceEqualityComparer.Instance);
     private CanvasItemList? building;
+    private bool buildingWorld;
+    private Matrix4x4 worldToPlane;
     private int depthCounter;
     private float rootScale = 1f;
     private int screenHeight;
@@ -102,6 +106,18 @@ public sealed class CanvasSystem : ICanvasSubmitter
             quads += lists[root].QuadCount;
         }
         LastQuadCount = quads;
+        foreach (Canvas root in drawRoots)
+        {
+            if (root.EffectiveRenderMode == RenderMode.WorldSpace)
+            {
+                if (!worldMeshes.TryGetValue(root, out WorldCanvasMesh? mesh))
+                {
+                    mesh = new WorldCanvasMesh(lists[root].Label);
+                    worldMeshes[root] = mesh;
+                }
+                mesh.Fill(lists[root]);
+            }
+        }
     }
 
     /// <inheritdoc />
@@ -124,7 +140,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
         ArgumentNullException.ThrowIfNull(context);
         foreach (Canvas root in drawRoots)
         {
-            if (root.EffectiveCamera is null)
+            if (root.EffectiveCamera is null && root.EffectiveRenderMode != RenderMode.WorldSpace)
             {
                 Submit(root, context);
             }
@@ -133,6 +149,25 @@ public sealed class CanvasSystem : ICanvasSubmitter
         if (world.GetService<DrawList>() is { Count: > 0 } extra)
         {
             context.DrawQuads(extra.Quads, null, "Draw list");
+        }
+    }
+
+    /// <inheritdoc />
+    public void SubmitWorldCanvases(Camera camera, CanvasDrawContext context)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(context);
+        foreach (Canvas root in drawRoots)
+        {
+            if (root.EffectiveRenderMode == RenderMode.WorldSpace && camera.Sees(root.Node) &&
+                worldMeshes.TryGetValue(root, out WorldCanvasMesh? mesh))
+            {
+                Matrix4x4 model = root.Transform.LocalToWorldMatrix;
+                for (int i = 0; i < mesh.Mesh.SubMeshCount; i++)
+                {
+                    context.DrawMesh(mesh.Mesh, i, model, mesh.Materials[i], lists[root].Label);
+                }
+            }
         }
     }
 
@@ -148,6 +183,11 @@ public sealed class CanvasSystem : ICanvasSubmitter
         {
             Canvas root = drawRoots[r];
             ReadOnlySpan<CanvasItem> items = lists[root].Items;
+            if (root.EffectiveRenderMode == RenderMode.WorldSpace)
+            {
+                RaycastWorld(root, items, screenPoint, results);
+                continue;
+            }
             for (int i = items.Length - 1; i >= 0; i--)
             {
                 ref readonly CanvasItem item = ref items[i];
@@ -156,6 +196,46 @@ public sealed class CanvasSystem : ICanvasSubmitter
                 {
                     results.Add(new RaycastResult(item.Graphic, root, screenPoint, root.SortingOrder, item.Depth, results.Count));
                 }
+            }
+        }
+    }
+
+    // Screen point -> event camera ray -> canvas plane -> each graphic's rectangle.
+    private void RaycastWorld(Canvas root, ReadOnlySpan<CanvasItem> items, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        Camera? camera = root.WorldCamera is { IsActiveAndEnabled: true } c ? c : Camera.Main;
+        if (camera is null || !camera.Sees(root.Node))
+        {
+            return;
+        }
+        Ray ray = camera.ScreenPointToRay(screenPoint);
+        Matrix4x4 toWorld = root.Transform.LocalToWorldMatrix;
+        Vector3 normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, toWorld));
+        Vector3 origin = Vector3.Transform(Vector3.Zero, toWorld);
+        float facing = Vector3.Dot(ray.Direction, normal);
+        if (MathF.Abs(facing) < 1e-6f)
+        {
+            return;
+        }
+        float distance = Vector3.Dot(origin - ray.Origin, normal) / facing;
+        if (distance < 0f || distance > camera.FarClipPlane)
+        {
+            return;
+        }
+        Vector3 hit = ray.GetPoint(distance);
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly CanvasItem item = ref items[i];
+            RectTransform rt = item.Graphic.RectTransform;
+            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget ||
+                !Matrix4x4.Invert(rt.LocalToWorldMatrix, out Matrix4x4 inverse))
+            {
+                continue;
+            }
+            Vector3 local = Vector3.Transform(hit, inverse);
+            if (rt.Rect.Contains(new Vector2(local.X, local.Y)) && PassesFilters(item.Graphic, screenPoint, camera))
+            {
+                results.Add(new RaycastResult(item.Graphic, root, screenPoint, root.SortingOrder, item.Depth, results.Count));
             }
         }
     }
@@ -172,8 +252,15 @@ public sealed class CanvasSystem : ICanvasSubmitter
     {
         canvases.Remove(canvas);
         lists.Remove(canvas);
+        if (worldMeshes.Remove(canvas, out WorldCanvasMesh? mesh))
+        {
+            // Frees its copy on the card too.
+            CremaObject.DestroyImmediate(mesh.Mesh);
+        }
         drawRoots.Remove(canvas);
     }
+
+    internal Mesh? WorldMeshOf(Canvas canvas) => worldMeshes.TryGetValue(canvas, out WorldCanvasMesh? m) ? m.Mesh : null;
 
     internal Canvas? FirstRoot()
     {
@@ -236,6 +323,15 @@ public sealed class CanvasSystem : ICanvasSubmitter
     private void BeginRoot(Canvas root, out bool clipped, out Rect clip)
     {
         rootScale = root.ScaleFactor;
+        buildingWorld = root.EffectiveRenderMode == RenderMode.WorldSpace;
+        if (buildingWorld)
+        {
+            // Quads are kept in the canvas's own plane; masks do not clip there yet.
+            Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out worldToPlane);
+            clipped = false;
+            clip = default;
+            return;
+        }
         Camera? camera = root.EffectiveCamera;
         clipped = camera is not null;
         if (camera is not null)
@@ -267,7 +363,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                 blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
             }
-            IClipRegion? region = rt.clipper is { IsClipping: true } r ? r : null;
+            IClipRegion? region = !buildingWorld && rt.clipper is { IsClipping: true } r ? r : null;
             if (rt.graphic is { IsActiveAndEnabled: true } graphic)
             {
                 AddItem(graphic, alpha, blocks, clipped, clip, drawn: !(region is Mask { ShowMaskGraphic: false }));
@@ -307,7 +403,9 @@ public sealed class CanvasSystem : ICanvasSubmitter
         {
             return;
         }
-        ReadOnlySpan<DrawQuad> quads = graphic.GetScreenQuads(rootScale, screenHeight, out Rect bounds);
+        ReadOnlySpan<DrawQuad> quads = buildingWorld
+            ? graphic.GetPlaneQuads(rootScale, worldToPlane, out Rect bounds)
+            : graphic.GetScreenQuads(rootScale, screenHeight, out bounds);
         if (quads.Length == 0 || (clipped && !bounds.Overlaps(clip)))
         {
             return;
@@ -362,7 +460,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
         return new Rect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
     }
 
-    /// <summary>Camera canvases first (by camera depth), overlays last; then sorting order, then
+    /// <summary>World canvases first, then camera canvases (by camera depth), overlays last; then sorting order, then
     /// hierarchy order.</summary>
     private sealed class DrawOrderComparer : IComparer<Canvas>
     {
@@ -374,7 +472,7 @@ public sealed class CanvasSystem : ICanvasSubmitter
             }
             Camera? ca = a!.EffectiveCamera;
             Camera? cb = b!.EffectiveCamera;
-            int group = (ca is null ? 1 : 0).CompareTo(cb is null ? 1 : 0);
+            int group = Group(a, ca).CompareTo(Group(b, cb));
             if (group != 0)
             {
                 return group;
@@ -388,6 +486,8 @@ public sealed class CanvasSystem : ICanvasSubmitter
                 }
             }
             int byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
+            static int Group(Canvas c, Camera? camera) =>
+                c.EffectiveRenderMode == RenderMode.WorldSpace ? 0 : camera is null ? 2 : 1;
             return byOrder != 0 ? byOrder : HierarchyOrder.Compare(a.Transform, b.Transform);
         }
     }

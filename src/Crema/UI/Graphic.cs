@@ -185,6 +185,21 @@ public abstract class Graphic : Behaviour
         return screenQuads.AsSpan(0, screenCount);
     }
 
+    /// <summary>The quads in the plane of a world-space canvas: <paramref name="worldToPlane"/>
+    /// maps the world into the canvas root's local space, whose (x, -y) the quads carry.</summary>
+    internal ReadOnlySpan<DrawQuad> GetPlaneQuads(float pixelScale, in Matrix4x4 worldToPlane, out Rect bounds)
+    {
+        if (meshDirty || builtScale != pixelScale || NeedsRebuild(pixelScale))
+        {
+            RebuildMesh(pixelScale);
+        }
+        MapQuads(RectTransform.LocalToWorldMatrix * worldToPlane, 0f);
+        // The cached screen quads now hold plane points.
+        screenDirty = true;
+        bounds = screenBounds;
+        return screenQuads.AsSpan(0, screenCount);
+    }
+
     private RectTransform EnsureRect()
     {
         if (Node.Transform is not RectTransform rt)
@@ -235,13 +250,16 @@ public abstract class Graphic : Behaviour
     {
         screenDirty = false;
         builtScreenHeight = screenHeight;
+        MapQuads(RectTransform.LocalToWorldMatrix, screenHeight);
+    }
+
+    private void MapQuads(in Matrix4x4 m, float h)
+    {
         Span<UIQuad> quads = mesh.Quads;
         if (screenQuads.Length < quads.Length)
         {
             screenQuads = new DrawQuad[Math.Max(quads.Length, screenQuads.Length * 2)];
         }
-        Matrix4x4 m = RectTransform.LocalToWorldMatrix;
-        float h = screenHeight;
         Vector2 min = new(float.MaxValue);
         Vector2 max = new(float.MinValue);
         for (int i = 0; i < quads.Length; i++)
