@@ -1,7 +1,7 @@
 namespace Crema.Rendering;
 
-/// <summary>A camera's draw list for one pass, sorted by render queue, then by distance (front
-/// to back for opaque, back to front for transparent). Sorting moves only integer keys and
+/// <summary>A camera's draw list for one pass, sorted by render queue, then by the renderer's
+/// sorting order, then by distance (front to back for opaque, back to front for transparent). Sorting moves only integer keys and
 /// indices, never the entries, and allocates nothing once the arrays have grown.</summary>
 internal sealed class DrawSorter
 {
@@ -16,7 +16,7 @@ internal sealed class DrawSorter
 
     public void Clear() => Count = 0;
 
-    public void Add(in DrawEntry entry, int queue, float distance, bool backToFront)
+    public void Add(in DrawEntry entry, int queue, float distance, bool backToFront, int sortingOrder = 0)
     {
         if (Count == keys.Length)
         {
@@ -25,7 +25,10 @@ internal sealed class DrawSorter
             Array.Resize(ref entries, Count * 2);
         }
         uint d = SortableDistance(distance);
-        keys[Count] = ((ulong)(uint)Math.Clamp(queue, 0, int.MaxValue) << 32) | (backToFront ? ~d : d);
+        // Queue (16 bits, queues stay below 65536), sorting order (16 bits, signed, offset), distance.
+        ulong q = (ulong)Math.Clamp(queue, 0, ushort.MaxValue);
+        ulong o = (ulong)(Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) - short.MinValue);
+        keys[Count] = (q << 48) | (o << 32) | (backToFront ? ~d : d);
         order[Count] = Count;
         entries[Count] = entry;
         Count++;

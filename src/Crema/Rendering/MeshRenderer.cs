@@ -59,6 +59,10 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>Order among renderers of one render queue: a higher order draws later, before
+    /// distance is looked at (effects layered on purpose, such as particles).</summary>
+    public int SortingOrder { get; set; }
+
     /// <summary>This renderer's own copy of its first material.</summary>
     public Material? Material => Materials.Length > 0 ? Materials[0] : null;
 

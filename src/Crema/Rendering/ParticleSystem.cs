@@ -207,6 +207,7 @@ public sealed class ParticleSystem : Behaviour
             mesh = new Mesh($"{Node.Name} particles");
         }
         meshRenderer.SharedMaterial = Renderer.Material;
+        meshRenderer.SortingOrder = Renderer.SortingOrder;
         // Quads are built in world space around each particle; the renderer's node transform is undone.
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
         var vertices = new Vector3[count * 4];

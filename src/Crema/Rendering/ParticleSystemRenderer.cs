@@ -7,6 +7,7 @@ public sealed class ParticleSystemRenderer
     /// <summary>Shades the particle quads (their vertex colour carries the particle's colour); null draws nothing.</summary>
     public Material? Material { get; set; }
 
-    /// <summary>Order among sorted effects and canvases; higher draws later.</summary>
+    /// <summary>Order among renderers of the same render queue; higher draws later (handed to the
+    /// system's mesh renderer).</summary>
     public int SortingOrder { get; set; }
 }

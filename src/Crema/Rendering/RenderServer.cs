@@ -936,7 +936,7 @@ public sealed class RenderServer : IDisposable
                     }
                     int queue = m.RenderQueue;
                     bool isTransparent = RenderQueue.IsTransparent(queue);
-                    (isTransparent ? transparent : opaque).Add(new DrawEntry(mesh, s, model, state, r.Node.Name), queue, distance, isTransparent);
+                    (isTransparent ? transparent : opaque).Add(new DrawEntry(mesh, s, model, state, r.Node.Name), queue, distance, isTransparent, r.SortingOrder);
                 }
             }
         }

@@ -33,6 +33,20 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void Within_a_queue_a_higher_sorting_order_draws_later_whatever_the_distance()
+    {
+        f.AddCamera("Main");
+        f.AddCube("Far", new Vector3(0, 0, 15), f.Transparent);
+        f.AddCube("NearUnder", new Vector3(0, 0, 5), f.Transparent).SortingOrder = -1;
+        f.AddCube("FarOnTop", new Vector3(0, 0, 20), f.Transparent).SortingOrder = 2;
+        f.AddCube("Near", new Vector3(0, 0, 4), f.Transparent);
+
+        f.Server.Render();
+
+        Assert.Equal(["NearUnder", "Far", "Near", "FarOnTop"], f.DrawLabels("Main/Transparent"));
+    }
+
+    [Fact]
     public void A_multi_pass_material_draws_its_passes_in_order_for_every_renderer_even_at_equal_distances()
     {
         var passes = new List<ShaderPass>();
