@@ -26,6 +26,7 @@ public sealed class MinigameScene : Behaviour
     private int frames;
     private string scoreLine = "";
     private bool wasTouching;
+    private bool lightRunning;
 
     /// <summary>The camera looking down at the cup; touches are cast through it.</summary>
     public Camera? MainCam { get; set; }
@@ -62,6 +63,12 @@ public sealed class MinigameScene : Behaviour
 
     /// <summary>Clears the canvas and the painted cells.</summary>
     public Key ClearKey { get; set; } = Key.C;
+
+    /// <summary>The running light beside the cup; optional.</summary>
+    public HorseComponent? RunningLight { get; set; }
+
+    /// <summary>Starts the running light towards a random slot.</summary>
+    public Key RunningLightKey { get; set; } = Key.L;
 
     /// <summary>The latte-art canvas on the surface (after start-up).</summary>
     public CoffeeCanvas? Canvas => canvas;
@@ -154,12 +161,35 @@ public sealed class MinigameScene : Behaviour
                 EngineLog.Info("Minigames: redo");
             }
         }
+        else if (input.GetKeyDown(RunningLightKey))
+        {
+            StartRunningLight();
+        }
         else if (input.GetKeyDown(ClearKey))
         {
             painter.Clear();
             Show("Cleared");
             EngineLog.Info("Minigames: clear");
         }
+    }
+
+    private void StartRunningLight()
+    {
+        int slots = RunningLight?.Root?.ChildCount ?? 0;
+        if (RunningLight is null || slots == 0 || lightRunning)
+        {
+            return;
+        }
+        lightRunning = true;
+        int target = Random.Shared.Next(1, slots + 1);
+        Show("Running light...");
+        EngineLog.Info("Minigames: running light started");
+        RunningLight.StartHorse(2, target, () =>
+        {
+            lightRunning = false;
+            Show($"Running light stopped on slot {target - 1}");
+            EngineLog.Info($"Minigames: running light stopped on slot {target - 1}");
+        });
     }
 
     // The score stays on the first line while the second says what the last key did.

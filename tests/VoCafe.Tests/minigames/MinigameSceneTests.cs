@@ -9,19 +9,28 @@ using Vo;
 namespace VoCafe.Tests.minigames;
 
 /// <summary>The minigame scene headless: a drag across the cup paints cells of the heart target,
-/// Enter scores them into the text, and the undo and redo keys step the canvas back and forth.</summary>
+/// Enter scores them into the text, the undo and redo keys step the canvas back and forth, and the
+/// running light's key runs it to a slot.</summary>
 public sealed class MinigameSceneTests
 {
-    [Fact]
-    public void A_drag_over_the_cup_scores_on_enter_and_the_keys_undo_and_redo_the_stroke()
+    private static Crema.Scene Open(HeadlessHost host)
     {
         string content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("content/ not found above the test binaries");
-        using var host = new HeadlessHost(1280, 720);
         host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
         Crema.Scene loaded = GameBoot.StartScene(host.World, Path.Combine(content, "Scenes", "Minigames.scene.json"));
         host.RunFrames(6);
-        T Find<T>() where T : class => loaded.GetRootNodes().SelectMany(n => n.GetComponentsInChildren<T>()).Single();
-        MinigameScene scene = Find<MinigameScene>();
+        return loaded;
+    }
+
+    private static T Find<T>(Crema.Scene scene) where T : class =>
+        scene.GetRootNodes().SelectMany(n => n.GetComponentsInChildren<T>()).Single();
+
+    [Fact]
+    public void A_drag_over_the_cup_scores_on_enter_and_the_keys_undo_and_redo_the_stroke()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        Crema.Scene loaded = Open(host);
+        MinigameScene scene = Find<MinigameScene>(loaded);
         Assert.NotNull(scene.Canvas);
         Assert.Equal("heart", scene.TargetName);
 
@@ -39,7 +48,7 @@ public sealed class MinigameSceneTests
         host.Input.Press(Key.Enter);
         host.RunFrames(1);
 
-        Text text = Find<Text>();
+        Text text = Find<Text>(loaded);
         Assert.StartsWith("Score against the heart: ", text.Content, StringComparison.Ordinal);
         float score = float.Parse(text.Content.Split('\n')[0].Split(": ")[1], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(score > 0f, text.Content);
@@ -53,5 +62,26 @@ public sealed class MinigameSceneTests
         host.RunFrames(1);
         Assert.True(scene.Canvas.CanUndo);
         Assert.EndsWith("Redone", text.Content, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_running_light_key_runs_the_highlight_round_and_stops_on_the_slot_it_names()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        Crema.Scene loaded = Open(host);
+        MinigameScene scene = Find<MinigameScene>(loaded);
+        Text text = Find<Text>(loaded);
+        HorseComponent light = scene.RunningLight!;
+
+        host.Input.Press(Key.L);
+        host.RunFrames(2);
+        Assert.EndsWith("Running light...", text.Content, StringComparison.Ordinal);
+        // Two full rounds, two slowing rounds and the last steps take under twelve seconds.
+        host.RunFrames((int)Math.Ceiling(12 / host.FrameStep));
+
+        string last = text.Content.Split('\n')[1];
+        Assert.StartsWith("Running light stopped on slot ", last, StringComparison.Ordinal);
+        int slot = int.Parse(last["Running light stopped on slot ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(light.Root!.GetChild(slot).Position, light.checkbox!.Position);
     }
 }
