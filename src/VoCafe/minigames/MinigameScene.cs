@@ -27,6 +27,7 @@ public sealed class MinigameScene : Behaviour
     private string scoreLine = "";
     private bool wasTouching;
     private bool lightRunning;
+    private float ground;
 
     /// <summary>The camera looking down at the cup; touches are cast through it.</summary>
     public Camera? MainCam { get; set; }
@@ -70,6 +71,15 @@ public sealed class MinigameScene : Behaviour
     /// <summary>Starts the running light towards a random slot.</summary>
     public Key RunningLightKey { get; set; } = Key.L;
 
+    /// <summary>The grinder beside the cup, turned by circling the pointer clockwise over it; optional.</summary>
+    public GrindComponent? Grinder { get; set; }
+
+    /// <summary>Turned with the grinder's gesture.</summary>
+    public Transform? GrinderHandle { get; set; }
+
+    /// <summary>How far the grinder has been turned in all, in degrees.</summary>
+    public float Ground => ground;
+
     /// <summary>The latte-art canvas on the surface (after start-up).</summary>
     public CoffeeCanvas? Canvas => canvas;
 
@@ -106,6 +116,19 @@ public sealed class MinigameScene : Behaviour
         painter.BrushData = Brushes;
         painter.ScoreData = Scores;
         painter.SetCoffeeIndex(TargetIndex);
+        if (Grinder is not null)
+        {
+            Grinder.StartRecord(GrinderHandle, null, step => ground += step);
+            Grinder.SetMouseUpCallback(() =>
+            {
+                if (ground > 0f)
+                {
+                    string turned = ground.ToString("0", CultureInfo.InvariantCulture);
+                    Show($"Grinder turned {turned} degrees");
+                    EngineLog.Info($"Minigames: grinder turned {turned} degrees");
+                }
+            });
+        }
         scoreLine = $"Target: {TargetName}";
         Show($"Draw with the mouse; {DoneKey} scores, {UndoKey} undo, {RedoKey} redo, {ClearKey} clear");
     }

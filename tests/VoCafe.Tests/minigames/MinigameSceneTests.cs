@@ -35,15 +35,15 @@ public sealed class MinigameSceneTests
         Assert.Equal("heart", scene.TargetName);
 
         // Down the middle of the cup, where the heart's cells lie.
-        host.Input.SetPointerPosition(new Vector2(640, 250));
+        host.Backend.Input.Move(new Vector2(640, 250));
         host.RunFrames(1);
-        host.Input.SetPointerButton(0, true);
+        host.Backend.Input.ButtonDown();
         for (int y = 250; y <= 450; y += 10)
         {
-            host.Input.SetPointerPosition(new Vector2(640, y));
+            host.Backend.Input.Move(new Vector2(640, y));
             host.RunFrames(1);
         }
-        host.Input.SetPointerButton(0, false);
+        host.Backend.Input.ButtonUp();
         host.RunFrames(1);
         host.Input.Press(Key.Enter);
         host.RunFrames(1);
@@ -83,5 +83,39 @@ public sealed class MinigameSceneTests
         Assert.StartsWith("Running light stopped on slot ", last, StringComparison.Ordinal);
         int slot = int.Parse(last["Running light stopped on slot ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(light.Root!.GetChild(slot).Position, light.checkbox!.Position);
+    }
+
+    [Fact]
+    public void Circling_clockwise_over_the_grinder_turns_its_handle_and_the_other_way_does_not()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        Crema.Scene loaded = Open(host);
+        MinigameScene scene = Find<MinigameScene>(loaded);
+        Text text = Find<Text>(loaded);
+        Quaternion start = scene.GrinderHandle!.LocalRotation;
+
+        // The grinder's panel is centred at (140, 360); anticlockwise on the screen first, then clockwise.
+        Circle(host, clockwise: false);
+        Assert.Equal(0f, scene.Ground);
+        Circle(host, clockwise: true);
+        Assert.True(scene.Ground > 30f, $"turned {scene.Ground}");
+        Assert.NotEqual(start, scene.GrinderHandle.LocalRotation);
+        Assert.StartsWith("Grinder turned ", text.Content.Split('\n')[1], StringComparison.Ordinal);
+    }
+
+    private static void Circle(HeadlessHost host, bool clockwise)
+    {
+        host.Backend.Input.Move(new Vector2(140, 290));
+        host.RunFrames(1);
+        host.Backend.Input.ButtonDown();
+        for (int i = 0; i <= 32; i++)
+        {
+            // Screen y grows downwards: a growing angle with y = cy - r·cos, x = cx + r·sin turns clockwise.
+            float a = (clockwise ? 1 : -1) * MathF.Tau * i / 32;
+            host.Backend.Input.Move(new Vector2(140 + 70 * MathF.Sin(a), 360 - 70 * MathF.Cos(a)));
+            host.RunFrames(1);
+        }
+        host.Backend.Input.ButtonUp();
+        host.RunFrames(1);
     }
 }
