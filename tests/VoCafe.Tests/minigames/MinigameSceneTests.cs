@@ -13,13 +13,14 @@ namespace VoCafe.Tests.minigames;
 /// running light's key runs it to a slot.</summary>
 public sealed class MinigameSceneTests
 {
-    private static Crema.Scene Open(HeadlessHost host)
+    /// <summary>Opens the scene and runs it until ready; returns its helper and its one text.</summary>
+    private static (MinigameScene Scene, Text Text) Open(HeadlessHost host)
     {
         string content = GameBoot.FindContentFolder() ?? throw new InvalidOperationException("content/ not found above the test binaries");
         host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
         Crema.Scene loaded = GameBoot.StartScene(host.World, Path.Combine(content, "Scenes", "Minigames.scene.json"));
         host.RunFrames(6);
-        return loaded;
+        return (Find<MinigameScene>(loaded), Find<Text>(loaded));
     }
 
     private static T Find<T>(Crema.Scene scene) where T : class =>
@@ -29,8 +30,7 @@ public sealed class MinigameSceneTests
     public void A_drag_over_the_cup_scores_on_enter_and_the_keys_undo_and_redo_the_stroke()
     {
         using var host = new HeadlessHost(1280, 720);
-        Crema.Scene loaded = Open(host);
-        MinigameScene scene = Find<MinigameScene>(loaded);
+        (MinigameScene scene, Text text) = Open(host);
         Assert.NotNull(scene.Canvas);
         Assert.Equal("heart", scene.TargetName);
 
@@ -48,7 +48,6 @@ public sealed class MinigameSceneTests
         host.Input.Press(Key.Enter);
         host.RunFrames(1);
 
-        Text text = Find<Text>(loaded);
         Assert.StartsWith("Score against the heart: ", text.Content, StringComparison.Ordinal);
         float score = float.Parse(text.Content.Split('\n')[0].Split(": ")[1], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(score > 0f, text.Content);
@@ -68,9 +67,7 @@ public sealed class MinigameSceneTests
     public void The_running_light_key_runs_the_highlight_round_and_stops_on_the_slot_it_names()
     {
         using var host = new HeadlessHost(1280, 720);
-        Crema.Scene loaded = Open(host);
-        MinigameScene scene = Find<MinigameScene>(loaded);
-        Text text = Find<Text>(loaded);
+        (MinigameScene scene, Text text) = Open(host);
         HorseComponent light = scene.RunningLight!;
 
         host.Input.Press(Key.L);
@@ -89,9 +86,7 @@ public sealed class MinigameSceneTests
     public void Circling_clockwise_over_the_grinder_turns_its_handle_and_the_other_way_does_not()
     {
         using var host = new HeadlessHost(1280, 720);
-        Crema.Scene loaded = Open(host);
-        MinigameScene scene = Find<MinigameScene>(loaded);
-        Text text = Find<Text>(loaded);
+        (MinigameScene scene, Text text) = Open(host);
         Quaternion start = scene.GrinderHandle!.LocalRotation;
 
         // The grinder's panel is centred at (140, 360); anticlockwise on the screen first, then clockwise.
