@@ -14,6 +14,19 @@ internal sealed class Xdotool(string display)
     public void QuickClick(int x, int y) =>
         Run("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.012", "mouseup", "1");
 
+    /// <summary>A stroke with the left button held: press at the first point, move through the
+    /// rest with a short pause between steps (so each frame sees a move), release at the last.</summary>
+    public void Drag(IReadOnlyList<(int X, int Y)> path)
+    {
+        var args = new List<string> { "mousemove", $"{path[0].X}", $"{path[0].Y}", "sleep", "0.05", "mousedown", "1" };
+        foreach ((int x, int y) in path.Skip(1))
+        {
+            args.AddRange(["mousemove", $"{x}", $"{y}", "sleep", "0.02"]);
+        }
+        args.AddRange(["sleep", "0.05", "mouseup", "1", "sleep", "0.1"]);
+        Run([.. args]);
+    }
+
     /// <summary>A key tap (press and release at once).</summary>
     public void Tap(string key) => Run("key", key);
 

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using CoffeePainter;
+using Crema;
+using Crema.Diagnostics;
+using Crema.Input;
+using Crema.Physics;
+using Crema.Rendering;
+using Crema.UI;
+
+namespace Vo;
+
+/// <summary>
+/// Wires the minigame development scene: builds the drink's surface (a disc with texture
+/// coordinates and a mesh collider, so touches map onto the latte-art canvas), puts the canvas and
+/// the painter on it, and gives the player keys to score the strokes against the chosen target,
+/// undo, redo and clear.
+/// </summary>
+public sealed class MinigameScene : Behaviour
+{
+    private const int DiscSegments = 64;
+    private static readonly (byte R, byte G, byte B) Coffee = (110, 60, 30);
+
+    private CoffeeCanvas? canvas;
+    private CoffeePainter.CoffeePainter? painter;
+    private int frames;
+    private string scoreLine = "";
+    private bool wasTouching;
+    private bool lightRunning;
+    private float ground;
+
+    /// <summary>The camera looking down at the cup; touches are cast through it.</summary>
+    public Camera? MainCam { get; set; }
+
+    /// <summary>The canvas's multi-pass shader.</summary>
+    public Shader? PainterShader { get; set; }
+
+    /// <summary>The unlit shader that shows the canvas's picture on the surface.</summary>
+    public Shader? SurfaceShader { get; set; }
+
+    /// <summary>The brushes; the first is used.</summary>
+    public CoffeeBrushData? Brushes { get; set; }
+
+    /// <summary>The target patterns.</summary>
+    public CoffeeScoreData? Scores { get; set; }
+
+    /// <summary>Index of the target the strokes are scored against.</summary>
+    public int TargetIndex { get; set; }
+
+    /// <summary>Shows the score and the last action.</summary>
+    public Text? ScoreText { get; set; }
+
+    /// <summary>Radius of the drink's surface in the node's units.</summary>
+    public float SurfaceRadius { get; set; } = 0.32f;
+
+    /// <summary>Ends the stroke set and shows its score.</summary>
+    public Key DoneKey { get; set; } = Key.Enter;
+
+    /// <summary>Takes back the last stroke.</summary>
+    public Key UndoKey { get; set; } = Key.Z;
+
+    /// <summary>Brings back the stroke an undo took.</summary>
+    public Key RedoKey { get; set; } = Key.Y;
+
+    /// <summary>Clears the canvas and the painted cells.</summary>
+    public Key ClearKey { get; set; } = Key.C;
+
+    /// <summary>The running light beside the cup; optional.</summary>
+    public HorseComponent? RunningLight { get; set; }
+
+    /// <summary>Starts the running light towards a random slot.</summary>
+    public Key RunningLightKey { get; set; } = Key.L;
+
+    /// <summary>The grinder beside the cup, turned by circling the pointer clockwise over it; optional.</summary>
+    public GrindComponent? Grinder { get; set; }
+
+    /// <summary>Turned with the grinder's gesture.</summary>
+    public Transform? GrinderHandle { get; set; }
+
+    /// <summary>How far the grinder has been turned in all, in degrees.</summary>
+    public float Ground => ground;
+
+    /// <summary>The latte-art canvas on the surface (after start-up).</summary>
+    public CoffeeCanvas? Canvas => canvas;
+
+    /// <summary>The painter on the surface (after start-up).</summary>
+    public CoffeePainter.CoffeePainter? Painter => painter;
+
+    /// <summary>The target's name, as stored.</summary>
+    public string TargetName =>
+        Scores?.CoffeeScores is { } list && TargetIndex >= 0 && TargetIndex < list.Count ? list[TargetIndex].CoffeeName ?? "?" : "?";
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (MainCam is null || PainterShader is null || SurfaceShader is null || Brushes is null || Scores is null)
+        {
+            EngineLog.Error($"MinigameScene on '{Node.Name}': MainCam, PainterShader, SurfaceShader, Brushes and Scores must all be set");
+            Enabled = false;
+            return;
+        }
+        var surface = new Node("Cup surface");
+        surface.Transform.SetParent(Node.Transform, false);
+        Mesh disc = Disc(SurfaceRadius, DiscSegments, out Vector3[] positions, out int[] indices, out Vector2[] uvs);
+        MeshRenderer renderer = surface.AddComponent<MeshRenderer>();
+        renderer.Mesh = disc;
+        renderer.SharedMaterial = new Material(SurfaceShader) { Name = "Cup surface" };
+        surface.AddComponent<MeshCollider>().SetTriangles(positions, indices, uvs);
+
+        canvas = surface.AddComponent<CoffeeCanvas>();
+        canvas.ShaderCoffeePainter = PainterShader;
+        canvas.DefualtTexture = CoffeeTexture();
+
+        painter = surface.AddComponent<CoffeePainter.CoffeePainter>();
+        painter.MainCam = MainCam;
+        painter.BrushData = Brushes;
+        painter.ScoreData = Scores;
+        painter.SetCoffeeIndex(TargetIndex);
+        if (Grinder is not null)
+        {
+            Grinder.StartRecord(GrinderHandle, null, step => ground += step);
+            Grinder.SetMouseUpCallback(() =>
+            {
+                if (ground > 0f)
+                {
+                    string turned = ground.ToString("0", CultureInfo.InvariantCulture);
+                    Show($"Grinder turned {turned} degrees");
+                    EngineLog.Info($"Minigames: grinder turned {turned} degrees");
+                }
+            });
+        }
+        scoreLine = $"Target: {TargetName}";
+        Show($"Draw with the mouse; {DoneKey} scores, {UndoKey} undo, {RedoKey} redo, {ClearKey} clear");
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (canvas is null || painter is null)
+        {
+            return;
+        }
+        // A few frames in, the surface has drawn once: tests wait for this line before drawing.
+        if (++frames == 5)
+        {
+            // The painter picks its target once started; choose it again now that it has.
+            painter.SetCoffeeIndex(TargetIndex);
+            EngineLog.Info("Minigames: ready");
+        }
+        InputSystem? input = Node.World.GetService<InputSystem>();
+        if (input is null)
+        {
+            return;
+        }
+        bool touching = input.GetPointerButton(0);
+        if (wasTouching && !touching)
+        {
+            EngineLog.Info("Minigames: stroke ended");
+        }
+        wasTouching = touching;
+        if (input.GetKeyDown(DoneKey))
+        {
+            float score = painter.CalScore();
+            string text = score.ToString("0.00", CultureInfo.InvariantCulture);
+            scoreLine = $"Score against the {TargetName}: {text}";
+            Show("Stroke set ended");
+            EngineLog.Info($"Minigames: score {text} against {TargetName}");
+        }
+        else if (input.GetKeyDown(UndoKey))
+        {
+            if (canvas.CanUndo)
+            {
+                canvas.Undo();
+                Show("Undone");
+                EngineLog.Info("Minigames: undo");
+            }
+        }
+        else if (input.GetKeyDown(RedoKey))
+        {
+            if (!canvas.CanUndo)
+            {
+                canvas.Redo();
+                Show("Redone");
+                EngineLog.Info("Minigames: redo");
+            }
+        }
+        else if (input.GetKeyDown(RunningLightKey))
+        {
+            StartRunningLight();
+        }
+        else if (input.GetKeyDown(ClearKey))
+        {
+            painter.Clear();
+            Show("Cleared");
+            EngineLog.Info("Minigames: clear");
+        }
+    }
+
+    private void StartRunningLight()
+    {
+        int slots = RunningLight?.Root?.ChildCount ?? 0;
+        if (RunningLight is null || slots == 0 || lightRunning)
+        {
+            return;
+        }
+        lightRunning = true;
+        int target = Random.Shared.Next(1, slots + 1);
+        Show("Running light...");
+        EngineLog.Info("Minigames: running light started");
+        RunningLight.StartHorse(2, target, () =>
+        {
+            lightRunning = false;
+            Show($"Running light stopped on slot {target - 1}");
+            EngineLog.Info($"Minigames: running light stopped on slot {target - 1}");
+        });
+    }
+
+    // The score stays on the first line while the second says what the last key did.
+    private void Show(string action)
+    {
+        if (ScoreText is not null)
+        {
+            ScoreText.Content = scoreLine + "\n" + action;
+        }
+    }
+
+    private static Texture2D CoffeeTexture()
+    {
+        byte[] rgba = new byte[8 * 8 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (Coffee.R, Coffee.G, Coffee.B, 255);
+        }
+        return new Texture2D(8, 8, rgba) { Name = "Coffee" };
+    }
+
+    /// <summary>A flat disc in the XZ plane facing up; texture coordinates map the square round it,
+    /// u along +X and v along +Z, so the picture seen from above is the canvas the right way round.</summary>
+    private static Mesh Disc(float radius, int segments, out Vector3[] positions, out int[] indices, out Vector2[] uvs)
+    {
+        positions = new Vector3[segments + 1];
+        uvs = new Vector2[segments + 1];
+        var normals = new Vector3[segments + 1];
+        indices = new int[segments * 3];
+        positions[0] = Vector3.Zero;
+        uvs[0] = new Vector2(0.5f, 0.5f);
+        normals[0] = Vector3.UnitY;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            (float s, float c) = MathF.SinCos(a);
+            positions[i + 1] = new Vector3(c * radius, 0f, s * radius);
+            uvs[i + 1] = new Vector2(0.5f + 0.5f * c, 0.5f + 0.5f * s);
+            normals[i + 1] = Vector3.UnitY;
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = 1 + (i + 1) % segments;
+            indices[i * 3 + 2] = 1 + i;
+        }
+        var mesh = new Mesh("Cup surface") { Vertices = positions };
+        mesh.Normals = normals;
+        mesh.UV = uvs;
+        mesh.SetIndices(indices);
+        return mesh;
+    }
+}
