@@ -143,6 +143,28 @@ public sealed class TweenTests : IDisposable
         Assert.False(ta.IsActive);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_callback_that_kills_every_tween_mid_frame_leaves_the_frame_running(bool complete)
+    {
+        float a = 0f, b = 0f, c = 0f;
+        Tween first = Tweens.To(() => a, v => a = v, 10f, 0.1f).SetEase(Ease.Linear);
+        Tween second = Tweens.To(() => b, v => b = v, 10f, 1f).SetEase(Ease.Linear);
+        Tween third = Tweens.To(() => c, v => c = v, 10f, 1f).SetEase(Ease.Linear);
+        first.OnComplete = () => Tweens.KillAll(complete);
+        Step(0.5);
+        Assert.Equal(10f, a);
+        Assert.Equal(complete ? 10f : 0f, b);
+        Assert.Equal(complete ? 10f : 0f, c);
+        Assert.False(second.IsActive || third.IsActive);
+        Assert.Equal(0, Tweens.PlayingCount);
+        Tween next = Float(1f, 1f).SetEase(Ease.Linear);
+        Step(0.5);
+        Assert.Equal(0.5f, value, 1e-4f);
+        Assert.True(next.IsActive);
+    }
+
     public static TheoryData<LoopType, double, float> LoopSamples => new()
     {
         { LoopType.Restart, 0.5, 5f },
