@@ -211,9 +211,13 @@ public abstract class Tween
         {
             // Inside the first loop: no loop ends to announce and nothing to complete.
             position = next;
-            Show(0, (float)(next - Delay) / Duration);
+            Apply(Eased((float)(next - Delay) / Duration), 0);
             OnUpdate?.Invoke();
-            completeSent = false;
+            if (completeSent)
+            {
+                // Written only when it changes: most frames leave this part of the tween clean.
+                completeSent = false;
+            }
             return;
         }
         RenderAt(next);
@@ -305,11 +309,14 @@ public abstract class Tween
         {
             fraction = 1f - fraction;
         }
-        float eased = Curve is { } curve ? curve.Evaluate(fraction)
+        Apply(Eased(fraction), LoopType == LoopType.Incremental ? loop : 0);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private float Eased(float fraction) =>
+        Curve is { } curve ? curve.Evaluate(fraction)
             : Ease == Ease.OutQuad ? fraction * (2f - fraction) // the default, without the call
             : EaseFunctions.Evaluate(Ease, fraction);
-        Apply(eased, LoopType == LoopType.Incremental ? loop : 0);
-    }
 
     /// <summary>Called once when the tween dies, before its kill callback.</summary>
     private protected virtual void Killed() { }

@@ -169,12 +169,27 @@ public sealed class TweenRunner : IDisposable
         try
         {
             int count = active.Count;
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            while (i < count)
             {
-                Tween t = active[i];
-                if (t.IsActive && t.Registered)
+                // One protected region around the whole pass; a failing tween is killed and the
+                // pass goes on after it.
+                try
                 {
-                    AdvanceOne(t, deltaTime, unscaledDeltaTime);
+                    for (; i < count; i++)
+                    {
+                        Tween t = active[i];
+                        if (t.IsActive && t.Registered)
+                        {
+                            t.Advance(deltaTime, unscaledDeltaTime);
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    Tween t = active[i++];
+                    Diagnostics.EngineLog.Exception(e, "Tween: a tween of " + (t.Target?.ToString() ?? "no target") + " failed and was killed");
+                    t.Kill();
                 }
             }
         }
@@ -183,19 +198,6 @@ public sealed class TweenRunner : IDisposable
             advancing = nested;
         }
         Compact();
-    }
-
-    private static void AdvanceOne(Tween t, float deltaTime, float unscaledDeltaTime)
-    {
-        try
-        {
-            t.Advance(deltaTime, unscaledDeltaTime);
-        }
-        catch (Exception e)
-        {
-            Diagnostics.EngineLog.Exception(e, "Tween: a tween of " + (t.Target?.ToString() ?? "no target") + " failed and was killed");
-            t.Kill();
-        }
     }
 
     /// <summary>Kills every tween and stops playing.</summary>

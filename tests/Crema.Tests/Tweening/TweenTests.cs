@@ -165,6 +165,23 @@ public sealed class TweenTests : IDisposable
         Assert.True(next.IsActive);
     }
 
+    [Fact]
+    public void A_tween_that_throws_is_killed_with_a_log_line_and_the_others_play_on()
+    {
+        using var log = new LogCapture();
+        float a = 0f, c = 0f;
+        Tween first = Tweens.To(() => a, v => a = v, 10f, 1f).SetEase(Ease.Linear);
+        Tween broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("bad setter"), 10f, 1f);
+        Tween last = Tweens.To(() => c, v => c = v, 10f, 1f).SetEase(Ease.Linear);
+        Step(0.5);
+        Assert.Equal([5f, 5f], new[] { a, c }, new Near(1e-4f));
+        Assert.False(broken.IsActive);
+        Assert.True(first.IsActive && last.IsActive);
+        Assert.Contains(log.Of(Crema.Diagnostics.LogSeverity.Error), l => l.Contains("failed and was killed", StringComparison.Ordinal));
+        Step(0.25);
+        Assert.Equal(7.5f, c, 1e-4f);
+    }
+
     public static TheoryData<LoopType, double, float> LoopSamples => new()
     {
         { LoopType.Restart, 0.5, 5f },
