@@ -15,6 +15,9 @@ public abstract class Tween
     private double position;
     private int lastLoop;
     private bool completeSent;
+    // The id and the callbacks other than the update one live apart: they are seldom set, and
+    // without them a tween is smaller to walk through every frame.
+    private RareParts? rare;
 
     internal TweenRunner? Runner;
     internal Sequence? Parent;
@@ -25,7 +28,11 @@ public abstract class Tween
     public object? Target { get; set; }
 
     /// <summary>Any value callers use to find the tween again (<see cref="TweenRunner.KillById"/>).</summary>
-    public object? Id { get; set; }
+    public object? Id
+    {
+        get => rare?.Id;
+        set => RareFor(value)?.Id = value;
+    }
 
     /// <summary>Seconds before the tween starts.</summary>
     public float Delay { get; set; }
@@ -52,19 +59,35 @@ public abstract class Tween
     public bool IgnoreTimeScale { get; set; }
 
     /// <summary>Called once, when the delay has passed.</summary>
-    public Action? OnStart { get; set; }
+    public Action? OnStart
+    {
+        get => rare?.OnStart;
+        set => RareFor(value)?.OnStart = value;
+    }
 
     /// <summary>Called after every render while running.</summary>
     public Action? OnUpdate { get; set; }
 
     /// <summary>Called at the end of every loop.</summary>
-    public Action? OnStepComplete { get; set; }
+    public Action? OnStepComplete
+    {
+        get => rare?.OnStepComplete;
+        set => RareFor(value)?.OnStepComplete = value;
+    }
 
     /// <summary>Called once, when the last loop ends.</summary>
-    public Action? OnComplete { get; set; }
+    public Action? OnComplete
+    {
+        get => rare?.OnComplete;
+        set => RareFor(value)?.OnComplete = value;
+    }
 
     /// <summary>Called once, when the tween is killed (which also follows completion).</summary>
-    public Action? OnKill { get; set; }
+    public Action? OnKill
+    {
+        get => rare?.OnKill;
+        set => RareFor(value)?.OnKill = value;
+    }
 
     /// <summary>False once killed; a dead tween does nothing more.</summary>
     public bool IsActive { get; private set; } = true;
@@ -211,9 +234,13 @@ public abstract class Tween
         {
             // Inside the first loop: no loop ends to announce and nothing to complete.
             position = next;
-            Show(0, (float)(next - Delay) / Duration);
+            Apply(Eased((float)(next - Delay) / Duration), 0);
             OnUpdate?.Invoke();
-            completeSent = false;
+            if (completeSent)
+            {
+                // Written only when it changes: most frames leave this part of the tween clean.
+                completeSent = false;
+            }
             return;
         }
         RenderAt(next);
@@ -305,11 +332,14 @@ public abstract class Tween
         {
             fraction = 1f - fraction;
         }
-        float eased = Curve is { } curve ? curve.Evaluate(fraction)
+        Apply(Eased(fraction), LoopType == LoopType.Incremental ? loop : 0);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private float Eased(float fraction) =>
+        Curve is { } curve ? curve.Evaluate(fraction)
             : Ease == Ease.OutQuad ? fraction * (2f - fraction) // the default, without the call
             : EaseFunctions.Evaluate(Ease, fraction);
-        Apply(eased, LoopType == LoopType.Incremental ? loop : 0);
-    }
 
     /// <summary>Called once when the tween dies, before its kill callback.</summary>
     private protected virtual void Killed() { }
@@ -320,6 +350,9 @@ public abstract class Tween
     /// <summary>Shows eased progress <paramref name="eased"/> of loop <paramref name="loop"/>
     /// (always 0 unless the loops are incremental).</summary>
     protected abstract void Apply(float eased, int loop);
+
+    // The place to store a value: none is made for a null.
+    private RareParts? RareFor(object? value) => value is null ? rare : rare ??= new RareParts();
 
     /// <summary>Called by a sequence when this tween joins it.</summary>
     internal void AttachTo(Sequence parent)
@@ -335,5 +368,15 @@ public abstract class Tween
         Runner?.Forget(this);
         Runner = null;
         Parent = parent;
+    }
+
+    /// <summary>The seldom-set parts of a tween.</summary>
+    private sealed class RareParts
+    {
+        public object? Id;
+        public Action? OnStart;
+        public Action? OnStepComplete;
+        public Action? OnComplete;
+        public Action? OnKill;
     }
 }

@@ -13,6 +13,10 @@ public sealed class TweenRunner : IDisposable
     private readonly List<Tween> active = new();
     private readonly Dictionary<(object Target, int Member), Tween> byMember = new();
     private bool disposed;
+    private bool advancing;
+    // True once a tween left since the last compaction; most frames nothing leaves and the list
+    // is not rewritten.
+    private bool anyLeft;
 
     /// <summary>A runner that plays its tweens in <paramref name="world"/>'s frames.</summary>
     public TweenRunner(World world)
@@ -72,6 +76,8 @@ public sealed class TweenRunner : IDisposable
         }
         tween.Runner = this;
         tween.Registered = true;
+        // A dead tween added again never plays; it leaves at the next compaction.
+        anyLeft |= !tween.IsActive;
         active.Add(tween);
         return tween;
     }
@@ -156,23 +162,40 @@ public sealed class TweenRunner : IDisposable
     /// <paramref name="unscaledDeltaTime"/> of real time (the frame does this itself).</summary>
     public void Advance(float deltaTime, float unscaledDeltaTime)
     {
-        // Tweens made by callbacks during this pass start moving next frame.
-        int count = active.Count;
-        for (int i = 0; i < count; i++)
+        // Tweens made by callbacks during this pass start moving next frame. Callbacks that kill
+        // tweens (all of them, even) only mark them: the list keeps its length until the pass ends.
+        bool nested = advancing;
+        advancing = true;
+        try
         {
-            Tween t = active[i];
-            if (t.IsActive && t.Registered)
+            int count = active.Count;
+            int i = 0;
+            while (i < count)
             {
+                // One protected region around the whole pass; a failing tween is killed and the
+                // pass goes on after it.
                 try
                 {
-                    t.Advance(deltaTime, unscaledDeltaTime);
+                    for (; i < count; i++)
+                    {
+                        Tween t = active[i];
+                        if (t.IsActive && t.Registered)
+                        {
+                            t.Advance(deltaTime, unscaledDeltaTime);
+                        }
+                    }
                 }
                 catch (Exception e)
                 {
+                    Tween t = active[i++];
                     Diagnostics.EngineLog.Exception(e, "Tween: a tween of " + (t.Target?.ToString() ?? "no target") + " failed and was killed");
                     t.Kill();
                 }
             }
+        }
+        finally
+        {
+            advancing = nested;
         }
         Compact();
     }
@@ -197,14 +220,25 @@ public sealed class TweenRunner : IDisposable
             byMember.Remove((owner, tween.Member));
         }
         tween.Registered = false;
+        anyLeft = true;
     }
 
     private void Update() => Advance(world.Timing.DeltaTime, world.Timing.UnscaledDeltaTime);
 
     private void Compact()
     {
+        if (!anyLeft || advancing)
+        {
+            return;
+        }
+        anyLeft = false;
+        // Everything before the first tween that left stays where it is.
         int write = 0;
-        for (int read = 0; read < active.Count; read++)
+        while (write < active.Count && active[write] is { IsActive: true, Registered: true })
+        {
+            write++;
+        }
+        for (int read = write; read < active.Count; read++)
         {
             Tween t = active[read];
             if (t.IsActive && t.Registered)

@@ -143,6 +143,45 @@ public sealed class TweenTests : IDisposable
         Assert.False(ta.IsActive);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_callback_that_kills_every_tween_mid_frame_leaves_the_frame_running(bool complete)
+    {
+        float a = 0f, b = 0f, c = 0f;
+        Tween first = Tweens.To(() => a, v => a = v, 10f, 0.1f).SetEase(Ease.Linear);
+        Tween second = Tweens.To(() => b, v => b = v, 10f, 1f).SetEase(Ease.Linear);
+        Tween third = Tweens.To(() => c, v => c = v, 10f, 1f).SetEase(Ease.Linear);
+        first.OnComplete = () => Tweens.KillAll(complete);
+        Step(0.5);
+        Assert.Equal(10f, a);
+        Assert.Equal(complete ? 10f : 0f, b);
+        Assert.Equal(complete ? 10f : 0f, c);
+        Assert.False(second.IsActive || third.IsActive);
+        Assert.Equal(0, Tweens.PlayingCount);
+        Tween next = Float(1f, 1f).SetEase(Ease.Linear);
+        Step(0.5);
+        Assert.Equal(0.5f, value, 1e-4f);
+        Assert.True(next.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_that_throws_is_killed_with_a_log_line_and_the_others_play_on()
+    {
+        using var log = new LogCapture();
+        float a = 0f, c = 0f;
+        Tween first = Tweens.To(() => a, v => a = v, 10f, 1f).SetEase(Ease.Linear);
+        Tween broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("bad setter"), 10f, 1f);
+        Tween last = Tweens.To(() => c, v => c = v, 10f, 1f).SetEase(Ease.Linear);
+        Step(0.5);
+        Assert.Equal([5f, 5f], new[] { a, c }, new Near(1e-4f));
+        Assert.False(broken.IsActive);
+        Assert.True(first.IsActive && last.IsActive);
+        Assert.Contains(log.Of(Crema.Diagnostics.LogSeverity.Error), l => l.Contains("failed and was killed", StringComparison.Ordinal));
+        Step(0.25);
+        Assert.Equal(7.5f, c, 1e-4f);
+    }
+
     public static TheoryData<LoopType, double, float> LoopSamples => new()
     {
         { LoopType.Restart, 0.5, 5f },
