@@ -29,8 +29,6 @@ public sealed class DartPosition : Behaviour
     /// <summary>The last angle computation's difference vector.</summary>
     public static Vector2 p;
 
-    private static readonly Random Dice = new();
-
     /// <summary>The score of a dart at (x, y) on the board centred on <paramref name="center"/>; 0 for a miss.</summary>
     public static int GetDartTarget(Transform center, float x, float y)
     {
@@ -96,7 +94,7 @@ public sealed class DartPosition : Behaviour
         float radius;
         if (score is 25 or 50)
         {
-            angle = Dice.Next(0, 360);
+            angle = Random.Shared.Next(0, 360);
             radius = score == 25 ? Between(dis_score_50, dis_score_25) : Between(0f, dis_score_50);
         }
         else
@@ -108,7 +106,7 @@ public sealed class DartPosition : Behaviour
                 {
                     // Half a degree in from the whole degree: a point right on a sector's edge
                     // would score for the neighbouring sector.
-                    angle = Dice.Next(data[i, 0], data[i, 1]) + 0.5f;
+                    angle = Random.Shared.Next(data[i, 0], data[i, 1]) + 0.5f;
                     break;
                 }
             }
@@ -155,7 +153,7 @@ public sealed class DartPosition : Behaviour
     // Strictly inside the interval, as a thrown dart never lands on a ring's wire.
     private static float Between(float min, float max)
     {
-        float t = (float)Dice.NextDouble();
+        float t = (float)Random.Shared.NextDouble();
         float v = min + (max - min) * t;
         return v <= min || v >= max ? (min + max) / 2f : v;
     }

@@ -28,6 +28,11 @@ public sealed class MinigameScene : Behaviour
     private bool wasTouching;
     private bool lightRunning;
     private float ground;
+    private RollAndFly? coins;
+    private int coinTotal;
+    private bool coinsPending;
+    private RectTransform? dartBoard;
+    private RectTransform? dartMarker;
 
     /// <summary>The camera looking down at the cup; touches are cast through it.</summary>
     public Camera? MainCam { get; set; }
@@ -76,6 +81,18 @@ public sealed class MinigameScene : Behaviour
 
     /// <summary>Turned with the grinder's gesture.</summary>
     public Transform? GrinderHandle { get; set; }
+
+    /// <summary>Adds coins to the counter through the roll-and-fly burst.</summary>
+    public Key CoinsKey { get; set; } = Key.R;
+
+    /// <summary>Throws a dart at a random score on the board.</summary>
+    public Key DartKey { get; set; } = Key.D;
+
+    /// <summary>The coin counter built beside the score (after start-up).</summary>
+    public RollAndFly? Coins => coins;
+
+    /// <summary>The dart's marker on the board (after start-up).</summary>
+    public RectTransform? DartMarker => dartMarker;
 
     /// <summary>How far the grinder has been turned in all, in degrees.</summary>
     public float Ground => ground;
@@ -129,8 +146,14 @@ public sealed class MinigameScene : Behaviour
                 }
             });
         }
+        if (ScoreText?.Node.Transform.Parent is { } overlay)
+        {
+            BuildCoinCounter(overlay);
+            BuildDartBoard(overlay);
+        }
         scoreLine = $"Target: {TargetName}";
-        Show($"Draw with the mouse; {DoneKey} scores, {UndoKey} undo, {RedoKey} redo, {ClearKey} clear");
+        Show($"Draw with the mouse; {DoneKey} scores, {UndoKey} undo, {RedoKey} redo, {ClearKey} clear, " +
+            $"{RunningLightKey} running light, {CoinsKey} coins, {DartKey} dart");
     }
 
     /// <inheritdoc />
@@ -158,6 +181,12 @@ public sealed class MinigameScene : Behaviour
             EngineLog.Info("Minigames: stroke ended");
         }
         wasTouching = touching;
+        if (coinsPending && coins is { isFlying: false, isRolling: false } && (int)coins.curValue == coinTotal)
+        {
+            coinsPending = false;
+            Show($"Coins rolled to {coinTotal}");
+            EngineLog.Info($"Minigames: coins rolled to {coinTotal}");
+        }
         if (input.GetKeyDown(DoneKey))
         {
             float score = painter.CalScore();
@@ -188,6 +217,14 @@ public sealed class MinigameScene : Behaviour
         {
             StartRunningLight();
         }
+        else if (input.GetKeyDown(CoinsKey))
+        {
+            AddCoins(25);
+        }
+        else if (input.GetKeyDown(DartKey))
+        {
+            ThrowDart();
+        }
         else if (input.GetKeyDown(ClearKey))
         {
             painter.Clear();
@@ -213,6 +250,124 @@ public sealed class MinigameScene : Behaviour
             Show($"Running light stopped on slot {target - 1}");
             EngineLog.Info($"Minigames: running light stopped on slot {target - 1}");
         });
+    }
+
+    private void AddCoins(int amount)
+    {
+        if (coins?.targetNode is null)
+        {
+            return;
+        }
+        coinTotal += amount;
+        coinsPending = true;
+        // The burst starts from the middle of the screen, where the cup is.
+        Vector3 from = coins.targetNode.Position - new Vector3(400f, 0f, 0f);
+        coins.Fly(coinTotal, from.X, from.Y, from.Z);
+        Show("Coins flying...");
+    }
+
+    private void ThrowDart()
+    {
+        if (dartBoard is null || dartMarker is null)
+        {
+            return;
+        }
+        // A bull one throw in eight, else a sector and one of its four rings.
+        int roll = Random.Shared.Next(DartPosition.data.GetLength(0) * 4 + 10);
+        int score;
+        int points;
+        int ring = 0;
+        if (roll >= DartPosition.data.GetLength(0) * 4)
+        {
+            score = roll % 2 == 0 ? 50 : 25;
+            points = score;
+        }
+        else
+        {
+            score = DartPosition.data[roll / 4, 2];
+            ring = roll % 4 + 1;
+            // Inner ring 2 is the treble, outer ring 4 the double.
+            points = score * ring switch { 2 => 3, 4 => 2, _ => 1 };
+        }
+        // The point comes offset by the board's own place in the overlay; the marker wants it from the centre.
+        Vector3 p = DartPosition.GetPointByScore(score, ring, dartBoard) - dartBoard.LocalPosition;
+        float scale = dartBoard.SizeDelta.X / 2f / DartPosition.dis_index_4;
+        dartMarker.AnchoredPosition = new Vector2(p.X, p.Y) * scale;
+        dartMarker.Node.SetActive(true);
+        Show($"Dart scored {points}");
+        EngineLog.Info($"Minigames: dart scored {points}");
+    }
+
+    private void BuildCoinCounter(Transform overlay)
+    {
+        Text? like = ScoreText;
+        var node = new Node("Coins");
+        node.SetActive(false);
+        RectTransform rect = node.AddComponent<RectTransform>();
+        rect.SetParent(overlay, false);
+        rect.SetLayout(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(200f, 48f), new Vector2(-20f, -20f));
+
+        RectTransform icon = UiBox("Coin icon", rect, new Vector2(36f, 36f), new Vector2(-80f, 0f), new Color(0.95f, 0.75f, 0.2f));
+        var number = new Node("Coin count");
+        RectTransform numberRect = number.AddComponent<RectTransform>();
+        numberRect.SetParent(rect, false);
+        numberRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 48f), new Vector2(30f, 0f));
+        Text text = number.AddComponent<Text>();
+        text.Font = like?.Font;
+        text.FontSize = like?.FontSize ?? 28;
+        text.Color = like?.Color ?? new Color(1f, 1f, 1f);
+        text.RaycastTarget = false;
+        text.Content = "0";
+
+        RectTransform template = UiBox("Flying coin", rect, new Vector2(24f, 24f), Vector2.Zero, new Color(0.95f, 0.75f, 0.2f));
+        template.Node.SetActive(false);
+
+        coins = node.AddComponent<RollAndFly>();
+        coins.text = text;
+        coins.icon = icon;
+        coins.targetNode = icon;
+        coins.fly!.template = template.Node;
+        // The overlay measures in pixels: the default speed and arrival distance are in world units.
+        coins.fly._randomSpeed = new Vector2(500f, 700f);
+        coins.fly._deadDistance = 8f;
+        node.SetActive(true);
+    }
+
+    private void BuildDartBoard(Transform overlay)
+    {
+        var node = new Node("Dart Board");
+        dartBoard = node.AddComponent<RectTransform>();
+        dartBoard.SetParent(overlay, false);
+        dartBoard.SetLayout(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(180f, 180f), new Vector2(-140f, 130f));
+        // Rings from the outside in: double, outer single, treble, inner single, bull, bullseye.
+        (float Radius, Color Color)[] rings =
+        {
+            (DartPosition.dis_index_4, new Color(0.7f, 0.15f, 0.15f)),
+            (DartPosition.dis_index_3, new Color(0.9f, 0.85f, 0.7f)),
+            (DartPosition.dis_index_2, new Color(0.15f, 0.5f, 0.2f)),
+            (DartPosition.dis_index_1, new Color(0.2f, 0.2f, 0.2f)),
+            (DartPosition.dis_score_25, new Color(0.15f, 0.5f, 0.2f)),
+            (DartPosition.dis_score_50, new Color(0.7f, 0.15f, 0.15f)),
+        };
+        float scale = 90f / DartPosition.dis_index_4;
+        foreach ((float radius, Color color) in rings)
+        {
+            UiBox("Ring", dartBoard, new Vector2(radius * 2f * scale, radius * 2f * scale), Vector2.Zero, color);
+        }
+        dartMarker = UiBox("Dart", dartBoard, new Vector2(8f, 8f), Vector2.Zero, new Color(0.2f, 0.6f, 1f));
+        dartMarker.Node.SetActive(false);
+    }
+
+    private static RectTransform UiBox(string name, Transform parent, Vector2 size, Vector2 position, Color color)
+    {
+        var node = new Node(name);
+        RectTransform rect = node.AddComponent<RectTransform>();
+        rect.SetParent(parent, false);
+        rect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
+        Image image = node.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return rect;
     }
 
     // The score stays on the first line while the second says what the last key did.

@@ -9,8 +9,6 @@ public sealed partial class RollAndFly
     /// <summary>A burst of pooled icons flying to the counter.</summary>
     public sealed partial class Flying
     {
-        private static readonly Random Dice = new();
-
         public Vector2 _randomWait = new(0f, 0.3f);
         public Vector2 _randomAngle = new(-180f, 180f);
         public Vector2 _randomSpeed = new(10f, 10f);
@@ -123,6 +121,6 @@ public sealed partial class RollAndFly
             return _curve[^1].Y;
         }
 
-        internal static float Between(Vector2 range) => range.X + (range.Y - range.X) * (float)Dice.NextDouble();
+        internal static float Between(Vector2 range) => range.X + (range.Y - range.X) * (float)Random.Shared.NextDouble();
     }
 }

@@ -10,7 +10,8 @@ namespace VoCafe.Tests.minigames;
 
 /// <summary>The minigame scene headless: a drag across the cup paints cells of the heart target,
 /// Enter scores them into the text, the undo and redo keys step the canvas back and forth, and the
-/// running light's key runs it to a slot.</summary>
+/// running light's key runs it to a slot, the coin key rolls the counter up and the dart key
+/// lands a marker on the board.</summary>
 public sealed class MinigameSceneTests
 {
     /// <summary>Opens the scene and runs it until ready; returns its helper and its one text.</summary>
@@ -20,7 +21,8 @@ public sealed class MinigameSceneTests
         host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
         Crema.Scene loaded = GameBoot.StartScene(host.World, Path.Combine(content, "Scenes", "Minigames.scene.json"));
         host.RunFrames(6);
-        return (Find<MinigameScene>(loaded), Find<Text>(loaded));
+        MinigameScene scene = Find<MinigameScene>(loaded);
+        return (scene, scene.ScoreText!);
     }
 
     private static T Find<T>(Crema.Scene scene) where T : class =>
@@ -96,6 +98,57 @@ public sealed class MinigameSceneTests
         Assert.True(scene.Ground > 30f, $"turned {scene.Ground}");
         Assert.NotEqual(start, scene.GrinderHandle.LocalRotation);
         Assert.StartsWith("Grinder turned ", text.Content.Split('\n')[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_coin_key_flies_the_icons_and_rolls_the_counter_up_by_25_each_press()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        (MinigameScene scene, Text text) = Open(host);
+        RollAndFly coins = scene.Coins!;
+
+        host.Input.Press(Key.R);
+        host.RunFrames(1);
+        Assert.True(coins.isFlying);
+        host.RunFrames((int)Math.Ceiling(5 / host.FrameStep));
+        Assert.Equal("Coins rolled to 25", text.Content.Split('\n')[1]);
+        Assert.Equal("25", coins.text!.Content);
+        Assert.Equal(0, coins.fly!.pool!.UsedCount);
+
+        host.Input.Press(Key.R);
+        host.RunFrames((int)Math.Ceiling(5 / host.FrameStep));
+        Assert.Equal("Coins rolled to 50", text.Content.Split('\n')[1]);
+        Assert.Equal("50", coins.text.Content);
+    }
+
+    [Fact]
+    public void The_dart_key_lands_a_marker_on_the_board_where_its_score_lies()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        (MinigameScene scene, Text text) = Open(host);
+        RectTransform marker = scene.DartMarker!;
+        Assert.False(marker.Node.ActiveSelf);
+        var centre = new Node("Centre").Transform;
+
+        for (int i = 0; i < 20; i++)
+        {
+            host.Input.Press(Key.D);
+            host.RunFrames(1);
+            string last = text.Content.Split('\n')[1];
+            Assert.StartsWith("Dart scored ", last, StringComparison.Ordinal);
+            int points = int.Parse(last["Dart scored ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(marker.Node.ActiveSelf);
+            // Back in board units, the marker's point scores what the line says.
+            Vector2 board = marker.AnchoredPosition / (90f / DartPosition.dis_index_4);
+            int target = DartPosition.GetDartTarget(centre, board.X, board.Y);
+            int expected = target switch
+            {
+                50001 => 50,
+                25001 => 25,
+                _ => target / 1000 * (target % 1000) switch { 2 => 3, 4 => 2, _ => 1 },
+            };
+            Assert.Equal(expected, points);
+        }
     }
 
     private static void Circle(HeadlessHost host, bool clockwise)
