@@ -50,7 +50,7 @@ internal sealed class QualityScene
 
         var camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 2.6f, -5.5f);
-        camera.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(0, -1.8f, 6.5f)), Vector3.UnitY);
+        camera.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(0, -1.8f, 6.5f)), new Vector3(0f, 1f, 0f));
         camera.Hdr = true;
         camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
 

@@ -169,7 +169,7 @@ public class RenderServerBenchmarks
             r.Transform.LocalScale = new Vector3(0.5f);
         }
         var light = new Node("Sun").AddComponent<Light>();
-        light.Transform.Rotation = Rotations.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY);
+        light.Transform.Rotation = Rotations.LookRotation(new Vector3(0.3f, -0.7f, 1f), new Vector3(0f, 1f, 0f));
         new Node("Main").AddComponent<Camera>();
     }
 }

@@ -228,7 +228,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice
             (positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]) = (p.X, p.Y, p.Z);
             Vector2 t = mesh.UV.Length == n ? mesh.UV[v] : Vector2.Zero;
             (uv[i * 2], uv[i * 2 + 1]) = (t.X, t.Y);
-            Vector3 nn = mesh.Normals.Length == n ? mesh.Normals[v] : Vector3.UnitY;
+            Vector3 nn = mesh.Normals.Length == n ? mesh.Normals[v] : new Vector3(0f, 1f, 0f);
             (normals[i * 3], normals[i * 3 + 1], normals[i * 3 + 2]) = (nn.X, nn.Y, nn.Z);
             Color c = mesh.Colors.Length == n ? mesh.Colors[v] : Color.White;
             (colors[i * 4], colors[i * 4 + 1], colors[i * 4 + 2], colors[i * 4 + 3]) = (c.R, c.G, c.B, c.A);

@@ -140,7 +140,7 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
         }
 
         var light = new Node("Sun").AddComponent<Light>();
-        light.Transform.Rotation = Rotations.LookRotation(new Vector3(0.4f, -0.6f, 1f), Vector3.UnitY);
+        light.Transform.Rotation = Rotations.LookRotation(new Vector3(0.4f, -0.6f, 1f), new Vector3(0f, 1f, 0f));
 
         var camera = new Node("Main").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -3);

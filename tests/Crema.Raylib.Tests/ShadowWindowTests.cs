@@ -70,11 +70,11 @@ public sealed class ShadowWindowTests : IAsyncLifetime
         floor.Transform.Position = new Vector3(0, -0.6f, 0);
         floor.Transform.LocalScale = new Vector3(8, 0.2f, 8);
         var sun = new Node("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(0.6f, -1f, 0.4f)), Vector3.UnitY);
+        sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(0.6f, -1f, 0.4f)), new Vector3(0f, 1f, 0f));
         sun.Shadows = LightShadows.Soft;
         var camera = new Node("Main").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 4, -5);
-        camera.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(0, -4.5f, 5)), Vector3.UnitY);
+        camera.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(0, -4.5f, 5)), new Vector3(0f, 1f, 0f));
         camera.BackgroundColor = Color.Black;
         camera.TargetTexture = new RenderTexture(320, 240, 24, name: "Shot");
         return (camera, sun);

@@ -178,7 +178,7 @@ public static class CafeModels
     /// <summary>Two seconds: the tail swishes side to side twice and the head turns a little.</summary>
     private static List<JointTrack> CatIdleClip() =>
     [
-        new(1, Keys(2f, 4, t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.15f * MathF.Sin(MathF.Tau * t))), null),
+        new(1, Keys(2f, 4, t => Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.15f * MathF.Sin(MathF.Tau * t))), null),
         new(2, Keys(2f, 8, t => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f * MathF.Sin(2 * MathF.Tau * t))), null),
     ];
 

@@ -18,12 +18,12 @@ public sealed class ModelBuilder
     public ModelBuilder Box(Vector3 center, Vector3 size, Vector4 color)
     {
         Vector3 h = size / 2;
-        Face(center, h, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, color);
-        Face(center, h, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, color);
-        Face(center, h, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, color);
-        Face(center, h, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, color);
-        Face(center, h, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, color);
-        Face(center, h, -Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, color);
+        Face(center, h, Vector3.UnitX, new Vector3(0f, 1f, 0f), Vector3.UnitZ, color);
+        Face(center, h, -Vector3.UnitX, Vector3.UnitZ, new Vector3(0f, 1f, 0f), color);
+        Face(center, h, new Vector3(0f, 1f, 0f), Vector3.UnitZ, Vector3.UnitX, color);
+        Face(center, h, -new Vector3(0f, 1f, 0f), Vector3.UnitX, Vector3.UnitZ, color);
+        Face(center, h, Vector3.UnitZ, Vector3.UnitX, new Vector3(0f, 1f, 0f), color);
+        Face(center, h, -Vector3.UnitZ, new Vector3(0f, 1f, 0f), Vector3.UnitX, color);
         return this;
     }
 
@@ -38,10 +38,10 @@ public sealed class ModelBuilder
             Vector3 up = new(0, height, 0);
             Vector3 n = Vector3.Normalize(new Vector3(MathF.Cos((a0 + a1) / 2), 0, MathF.Sin((a0 + a1) / 2)));
             Quad(baseCenter + p1, baseCenter + p0, baseCenter + p0 + up, baseCenter + p1 + up, n, color);
-            Triangle(baseCenter, baseCenter + p0, baseCenter + p1, -Vector3.UnitY, color);
+            Triangle(baseCenter, baseCenter + p0, baseCenter + p1, -new Vector3(0f, 1f, 0f), color);
             if (top)
             {
-                Triangle(baseCenter + up, baseCenter + p1 + up, baseCenter + p0 + up, Vector3.UnitY, color);
+                Triangle(baseCenter + up, baseCenter + p1 + up, baseCenter + p0 + up, new Vector3(0f, 1f, 0f), color);
             }
         }
         return this;

@@ -360,7 +360,7 @@ internal sealed class Crowd
         float delta = MathF.IEEERemainder(target - a.Yaw, 2f * MathF.PI);
         float most = a.AngularSpeed * MathF.PI / 180f * dt;
         a.Yaw += Math.Clamp(delta, -most, most);
-        a.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw);
+        a.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), a.Yaw);
     }
 
     private static void Write(NavMeshAgent a)

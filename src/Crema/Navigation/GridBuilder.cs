@@ -144,7 +144,7 @@ internal sealed class GridBuilder
         int z1 = Math.Min(d - 1, (int)MathF.Ceiling((center.Z + ez - oz) / cs) - 1);
         bool axisAligned = (MathF.Abs(u.Y) < Tilt && MathF.Abs(v.X) < Tilt) || (MathF.Abs(u.X) < Tilt && MathF.Abs(v.Y) < Tilt);
         float lu = u.Length(), lv = v.Length();
-        Vector2 nu = lu > 0f ? u / lu : Vector2.UnitX, nv = lv > 0f ? v / lv : Vector2.UnitY;
+        Vector2 nu = lu > 0f ? u / lu : Vector2.UnitX, nv = lv > 0f ? v / lv : new Vector2(0f, 1f);
         float half = cs * 0.5f;
         for (int z = z0; z <= z1; z++)
         {

@@ -106,7 +106,7 @@ public sealed class NavMeshObstacle : Behaviour
         float grow = grid.AgentRadius;
         Vector3 c = carvedCenter, e = carvedExtents;
         float bottom, top;
-        Vector2 ax = Vector2.UnitX, az = Vector2.UnitY;
+        Vector2 ax = Vector2.UnitX, az = new Vector2(0f, 1f);
         float reach;
         if (Shape == NavMeshObstacleShape.Box)
         {

@@ -20,7 +20,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override ColliderShape WorldShape()
     {
-        Vector3 axis = Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+        Vector3 axis = Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => new Vector3(0f, 1f, 0f) };
         Vector3 scale = Vector3.Abs(Transform.LossyScale);
         float along = Direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
         float across = Direction switch

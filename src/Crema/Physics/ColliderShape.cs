@@ -42,7 +42,7 @@ internal struct ColliderShape
         Vector3 z = new(localToWorld.M31, localToWorld.M32, localToWorld.M33);
         float sx = x.Length(), sy = y.Length(), sz = z.Length();
         Vector3 half = Vector3.Abs(size) * 0.5f * new Vector3(sx, sy, sz);
-        return Box(Vector3.Transform(center, localToWorld), Unit(x, Vector3.UnitX), Unit(y, Vector3.UnitY),
+        return Box(Vector3.Transform(center, localToWorld), Unit(x, Vector3.UnitX), Unit(y, new Vector3(0f, 1f, 0f)),
             Unit(z, Vector3.UnitZ), half);
     }
 

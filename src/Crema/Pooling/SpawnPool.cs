@@ -214,7 +214,7 @@ public sealed class SpawnPool : Behaviour
     private void Finish(string path, Transform made, Action<Transform?>? callback)
     {
         spawned[made] = path;
-        PoolManager.NotifySpawned(PoolName, path, made);
+        PoolDirectory.NotifySpawned(PoolName, path, made);
         Call(callback, made, path);
     }
 

@@ -137,7 +137,7 @@ public sealed class Mesh : CremaObject
         }
         for (int i = 0; i < sum.Length; i++)
         {
-            sum[i] = sum[i].LengthSquared() > 0f ? Vector3.Normalize(sum[i]) : Vector3.UnitY;
+            sum[i] = sum[i].LengthSquared() > 0f ? Vector3.Normalize(sum[i]) : new Vector3(0f, 1f, 0f);
         }
         Normals = sum;
     }

@@ -9,12 +9,12 @@ public static class PrimitiveMeshes
     public static Mesh Cube()
     {
         var b = new FaceBuilder(6);
-        b.Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
-        b.Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, 0.5f);
-        b.Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 0.5f);
-        b.Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, 0.5f);
-        b.Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
-        b.Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 0.5f);
+        b.Face(-Vector3.UnitZ, Vector3.UnitX, new Vector3(0f, 1f, 0f), 0.5f);
+        b.Face(Vector3.UnitZ, -Vector3.UnitX, new Vector3(0f, 1f, 0f), 0.5f);
+        b.Face(Vector3.UnitX, Vector3.UnitZ, new Vector3(0f, 1f, 0f), 0.5f);
+        b.Face(-Vector3.UnitX, -Vector3.UnitZ, new Vector3(0f, 1f, 0f), 0.5f);
+        b.Face(new Vector3(0f, 1f, 0f), Vector3.UnitX, Vector3.UnitZ, 0.5f);
+        b.Face(-new Vector3(0f, 1f, 0f), Vector3.UnitX, -Vector3.UnitZ, 0.5f);
         return b.Build("Cube");
     }
 
@@ -22,7 +22,7 @@ public static class PrimitiveMeshes
     public static Mesh Quad()
     {
         var b = new FaceBuilder(1);
-        b.Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0f);
+        b.Face(-Vector3.UnitZ, Vector3.UnitX, new Vector3(0f, 1f, 0f), 0f);
         return b.Build("Quad");
     }
 
@@ -30,7 +30,7 @@ public static class PrimitiveMeshes
     public static Mesh Plane(float size = 10f)
     {
         var b = new FaceBuilder(1, size);
-        b.Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0f);
+        b.Face(new Vector3(0f, 1f, 0f), Vector3.UnitX, Vector3.UnitZ, 0f);
         return b.Build("Plane");
     }
 

@@ -191,7 +191,7 @@ public class BezierMove : Behaviour
         Vector3 forward = point - Transform.Position;
         if (forward.LengthSquared() > 1e-12f)
         {
-            Transform.Rotation = Rotations.LookRotation(forward, Vector3.UnitY);
+            Transform.Rotation = Rotations.LookRotation(forward, new Vector3(0f, 1f, 0f));
         }
     }
 }

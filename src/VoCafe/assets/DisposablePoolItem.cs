@@ -135,7 +135,7 @@ public sealed class DisposablePoolItem : Behaviour, IDisposable
     {
         if (_pool is null || _pool.IsDestroyed)
         {
-            _pool = PoolManager.Pools.TryGetValue(_poolName, out SpawnPool? pool) ? pool : null;
+            _pool = PoolDirectory.Pools.TryGetValue(_poolName, out SpawnPool? pool) ? pool : null;
         }
         return _pool;
     }

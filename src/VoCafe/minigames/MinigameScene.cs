@@ -399,14 +399,14 @@ public sealed class MinigameScene : Behaviour
         indices = new int[segments * 3];
         positions[0] = Vector3.Zero;
         uvs[0] = new Vector2(0.5f, 0.5f);
-        normals[0] = Vector3.UnitY;
+        normals[0] = new Vector3(0f, 1f, 0f);
         for (int i = 0; i < segments; i++)
         {
             float a = MathF.Tau * i / segments;
             (float s, float c) = MathF.SinCos(a);
             positions[i + 1] = new Vector3(c * radius, 0f, s * radius);
             uvs[i + 1] = new Vector2(0.5f + 0.5f * c, 0.5f + 0.5f * s);
-            normals[i + 1] = Vector3.UnitY;
+            normals[i + 1] = new Vector3(0f, 1f, 0f);
             indices[i * 3] = 0;
             indices[i * 3 + 1] = 1 + (i + 1) % segments;
             indices[i * 3 + 2] = 1 + i;

@@ -90,7 +90,7 @@ public sealed class CafeFloorScene : Behaviour
         SceneRole barista = SceneRole.CreateRole(Transform, 100, 1, 0f, 0f, 3.35f, 180f);
         barista.Init(0f, "Models/Barista", 1000);
         Dress(barista, "Models/Barista");
-        barista.Transform.Rotation = Rotations.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        barista.Transform.Rotation = Rotations.LookRotation(-Vector3.UnitZ, new Vector3(0f, 1f, 0f));
         barista.PlayAnim("Idle");
 
         SetUpEnvironment();
@@ -120,7 +120,7 @@ public sealed class CafeFloorScene : Behaviour
                 face.Y = 0f;
                 if (face.LengthSquared() > 1e-4f)
                 {
-                    g.Role.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(face), Vector3.UnitY);
+                    g.Role.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(face), new Vector3(0f, 1f, 0f));
                 }
             }
         }
@@ -238,7 +238,7 @@ public sealed class CafeFloorScene : Behaviour
     {
         var node = new Node(name, parent);
         node.Transform.LocalPosition = localPosition;
-        node.Transform.LocalRotation = Rotations.LookRotation(facing, Vector3.UnitY);
+        node.Transform.LocalRotation = Rotations.LookRotation(facing, new Vector3(0f, 1f, 0f));
         if (mesh is not null)
         {
             MeshRenderer r = node.AddComponent<MeshRenderer>();

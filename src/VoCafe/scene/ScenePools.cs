@@ -10,7 +10,7 @@ internal static class ScenePools
 {
     public static SpawnPool Models()
     {
-        SpawnPools pools = PoolManager.Pools;
+        SpawnPools pools = PoolDirectory.Pools;
         if (pools.TryGetValue(SceneObj.PoolName, out SpawnPool? pool))
         {
             return pool!;

@@ -30,7 +30,7 @@ internal static class ScriptCallbackSlots
             LuaCallback.Release(ref Crema.UI.RecyclingView.OnItemReturned);
             Crema.UI.RecyclingView.ClearAllItemSources(LuaCallback.Release);
         },
-        () => PoolManager.Release().ForEach(LuaCallback.Release),
+        () => PoolDirectory.Release().ForEach(LuaCallback.Release),
         () => LuaCallback.Release(ref EventTriggerByLua.eventTriggerEvent),
         () =>
         {

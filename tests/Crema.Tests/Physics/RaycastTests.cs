@@ -51,7 +51,7 @@ public sealed class RaycastTests : IDisposable
     {
         MeshCollider quad = Quad("floor", Vector3.Zero, Vector3.One, Quaternion.Identity);
 
-        Assert.True(Crema.Physics.Physics.Raycast(new Ray(new Vector3(x, 5, z), -Vector3.UnitY), out RaycastHit hit));
+        Assert.True(Crema.Physics.Physics.Raycast(new Ray(new Vector3(x, 5, z), -new Vector3(0f, 1f, 0f)), out RaycastHit hit));
 
         Assert.Same(quad, hit.Collider);
         Assert.Same(quad.Node, hit.Node);
@@ -101,10 +101,10 @@ public sealed class RaycastTests : IDisposable
         var node = new Node("terrain");
         node.AddComponent<MeshCollider>().Mesh = mesh;
 
-        Assert.True(Crema.Physics.Physics.Raycast(new Ray(new Vector3(17.3f, 10, 22.6f), -Vector3.UnitY), out RaycastHit hit));
+        Assert.True(Crema.Physics.Physics.Raycast(new Ray(new Vector3(17.3f, 10, 22.6f), -new Vector3(0f, 1f, 0f)), out RaycastHit hit));
         Assert.Equal(2f, hit.Point.Y, 4);
         Assert.InRange(mesh.HierarchyNodeCount, 2, mesh.TriangleCount);
-        Assert.False(Crema.Physics.Physics.Raycast(new Ray(new Vector3(50, 10, 5), -Vector3.UnitY), out _));
+        Assert.False(Crema.Physics.Physics.Raycast(new Ray(new Vector3(50, 10, 5), -new Vector3(0f, 1f, 0f)), out _));
     }
 
     public static TheoryData<string, int, float, string> Casts => new()
@@ -187,8 +187,8 @@ public sealed class RaycastTests : IDisposable
         c.Transform.LocalScale = what == "sphere scaled 2" ? new Vector3(2) : Vector3.One;
         c.Transform.Rotation = what switch
         {
-            "box 2 long turned 90° about y" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2),
-            "box turned 45° about y" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4),
+            "box 2 long turned 90° about y" => Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.PI / 2),
+            "box turned 45° about y" => Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.PI / 4),
             _ => Quaternion.Identity,
         };
 

@@ -142,7 +142,7 @@ public sealed class TriggerTests : IDisposable
         }
         Add("a", shapeA, 0f);
         Collider b = Add("b", shapeB, x);
-        b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        b.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), turn * MathF.PI / 180f);
         if (shapeA != "box")
         {
             b.IsTrigger = true;

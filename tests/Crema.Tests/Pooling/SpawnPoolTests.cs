@@ -14,14 +14,14 @@ public sealed class SpawnPoolTests : IDisposable
 
     public SpawnPoolTests()
     {
-        PoolManager.Release();
-        pool = PoolManager.Pools.Create("Props");
+        PoolDirectory.Release();
+        pool = PoolDirectory.Pools.Create("Props");
         pool.Loader = (path, done) => loads.Add((path, done));
     }
 
     public void Dispose()
     {
-        PoolManager.Release();
+        PoolDirectory.Release();
         host.Dispose();
     }
 
@@ -98,16 +98,16 @@ public sealed class SpawnPoolTests : IDisposable
     public void Release_drops_waiting_callbacks_and_the_hook_and_the_late_node_is_parked()
     {
         var heard = new List<string>();
-        PoolManager.OnSpawned = (name, path, _) => heard.Add(name + ":" + path);
+        PoolDirectory.OnSpawned = (name, path, _) => heard.Add(name + ":" + path);
         Action<Transform?> callback = _ => heard.Add("callback");
         pool.Spawn("Props/Cup", null, callback);
 
-        List<Delegate> dropped = PoolManager.Release();
+        List<Delegate> dropped = PoolDirectory.Release();
         FinishLoads(_ => Cup());
 
         Assert.Equal(2, dropped.Count);
         Assert.Contains(callback, dropped);
-        Assert.Null(PoolManager.OnSpawned);
+        Assert.Null(PoolDirectory.OnSpawned);
         Assert.Empty(heard);
         Assert.Equal(1, pool.ParkedCount);
         Assert.Equal(0, pool.SpawnedCount);
@@ -116,11 +116,11 @@ public sealed class SpawnPoolTests : IDisposable
     [Fact]
     public void Pools_are_found_by_name_until_their_node_is_destroyed()
     {
-        Assert.Same(pool, PoolManager.Pools["Props"]);
-        Assert.Same(pool, PoolManager.Pools.Create("Props"));
+        Assert.Same(pool, PoolDirectory.Pools["Props"]);
+        Assert.Same(pool, PoolDirectory.Pools.Create("Props"));
         CremaObject.DestroyImmediate(pool.Node);
-        Assert.False(PoolManager.Pools.ContainsKey("Props"));
-        Assert.NotSame(pool, PoolManager.Pools.Create("Props"));
+        Assert.False(PoolDirectory.Pools.ContainsKey("Props"));
+        Assert.NotSame(pool, PoolDirectory.Pools.Create("Props"));
     }
 
     [Fact]

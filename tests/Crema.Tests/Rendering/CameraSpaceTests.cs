@@ -65,7 +65,7 @@ public sealed class CameraSpaceTests : IDisposable
     {
         Camera c = f.AddCamera("Main", new Vector3(0, 0, -5));
         Vector3 centre = c.WorldToScreenPoint(Vector3.Zero);
-        Vector3 up = c.WorldToScreenPoint(Vector3.UnitY);
+        Vector3 up = c.WorldToScreenPoint(new Vector3(0f, 1f, 0f));
         Vector3 right = c.WorldToScreenPoint(Vector3.UnitX);
         Assert.True(up.Y < centre.Y, "screen y grows downwards");
         Assert.True(right.X > centre.X);

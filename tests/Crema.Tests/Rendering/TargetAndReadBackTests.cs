@@ -198,7 +198,7 @@ public sealed class TargetAndReadBackTests : IDisposable
     [Fact]
     public void Mesh_data_is_checked_when_it_is_set()
     {
-        var mesh = new Mesh("Tri") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        var mesh = new Mesh("Tri") { Vertices = [Vector3.Zero, Vector3.UnitX, new Vector3(0f, 1f, 0f)] };
         Assert.Throws<ArgumentException>(() => mesh.SetIndices([0, 1, 3]));
         Assert.Throws<ArgumentException>(() => mesh.SetSubMeshes([0, 1, 2], [new SubMesh(0, 2)]));
         Assert.Throws<ArgumentException>(() => mesh.SetSubMeshes([0, 1, 2], [new SubMesh(3, 3)]));

@@ -16,7 +16,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        PoolManager.Release();
+        PoolDirectory.Release();
         DisposablePoolItem.autoAddDisposableEventToParent = true;
     }
 
@@ -104,7 +104,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     private SpawnPool PoolOf(string name, string templateName)
     {
-        SpawnPool pool = PoolManager.Pools.Create(name);
+        SpawnPool pool = PoolDirectory.Pools.Create(name);
         pool.Loader = (path, done) => done(Template.FromJson($$"""
             { "name": "{{templateName}}", "components": [ { "type": "Engine.Runtime.DisposablePoolItem", "fields": { "_poolName": "{{name}}" } } ] }
             """, path));

@@ -20,7 +20,7 @@ public sealed class FloorFromLuaTests : IDisposable
         MoveComponment.randomPriorityList = null;
         VoNavMeshBuilder.OnGetNavMeshSourcesEvent = null;
         VoNavMeshBuilder.m_Operation = null;
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.World.Timing.FixedDeltaTime = 1f / 30f;
         cafe = new Node("Cafe");
         var floor = new Node("Floor", cafe.Transform);
@@ -36,7 +36,7 @@ public sealed class FloorFromLuaTests : IDisposable
         RoleScene.objTypeDict.Clear();
         MoveComponment.OnMoveOver = null;
         VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent = null;
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.Dispose();
     }
 
@@ -126,7 +126,7 @@ public sealed class FloorFromLuaTests : IDisposable
     {
         s.Resources.Write("Props/Cup.template.json", """{ "name": "Cup" }""");
         s.Env.DoString("""
-            local pool = CS.Crema.Pooling.PoolManager.Pools:Create('Cups')
+            local pool = CS.Crema.Pooling.PoolDirectory.Pools:Create('Cups')
             Tray = CS.Crema.Node('Tray')
             pool:Spawn('Props/Cup', nil, function(cup)
                 Item = CS.Engine.Runtime.DisposablePoolItem.AddDisposablePoolItem(cup, 'Cups')
@@ -138,7 +138,7 @@ public sealed class FloorFromLuaTests : IDisposable
         Assert.Equal(1L, s.Eval("Tray:GetComponent(typeof(CS.Engine.Runtime.DisposablesBehaviour)).eventAll.Count"));
         s.Env.DoString("Item:Despawn()");
 
-        Assert.Equal(1, PoolManager.Pools["Cups"]!.ParkedCount);
+        Assert.Equal(1, PoolDirectory.Pools["Cups"]!.ParkedCount);
     }
 
     [Fact]

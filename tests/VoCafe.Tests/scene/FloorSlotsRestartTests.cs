@@ -13,7 +13,7 @@ public sealed class FloorSlotsRestartTests : IDisposable
 
     public void Dispose()
     {
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.Dispose();
     }
 
@@ -25,7 +25,7 @@ public sealed class FloorSlotsRestartTests : IDisposable
         { "CS.Vo.VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent = function(t, id) end", "VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent" },
         { "CS.Vo.VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerExitEvent = function(t, id) end", "VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerExitEvent" },
         { "CS.Vo.VoNavMeshBuilder.OnUpdateNavMeshEvent = function() end", "VoNavMeshBuilder.OnUpdateNavMeshEvent" },
-        { "CS.Crema.Pooling.PoolManager.OnSpawned = function(pool, path, node) end", "PoolManager.OnSpawned" },
+        { "CS.Crema.Pooling.PoolDirectory.OnSpawned = function(pool, path, node) end", "PoolDirectory.OnSpawned" },
     };
 
     private static Delegate? Read(string slot) => slot switch
@@ -36,7 +36,7 @@ public sealed class FloorSlotsRestartTests : IDisposable
         "VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent" => VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerEnterEvent,
         "VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerExitEvent" => VoSceneRoleTriggerEvent.luaVoSceneRoleTriggerExitEvent,
         "VoNavMeshBuilder.OnUpdateNavMeshEvent" => VoNavMeshBuilder.OnUpdateNavMeshEvent,
-        "PoolManager.OnSpawned" => PoolManager.OnSpawned,
+        "PoolDirectory.OnSpawned" => PoolDirectory.OnSpawned,
         _ => throw new ArgumentException(slot),
     };
 
@@ -57,9 +57,9 @@ public sealed class FloorSlotsRestartTests : IDisposable
     {
         s.Resources.Write("Models/Cat.template.json", """{ "name": "Cat" }""");
         s.Env.DoString("""
-            CS.Crema.Pooling.PoolManager.Pools:Create('Props'):Spawn('Models/Cat', nil, function(t) error('must not run') end)
+            CS.Crema.Pooling.PoolDirectory.Pools:Create('Props'):Spawn('Models/Cat', nil, function(t) error('must not run') end)
             """);
-        SpawnPool pool = PoolManager.Pools["Props"]!;
+        SpawnPool pool = PoolDirectory.Pools["Props"]!;
 
         s.Lume.Restart();
         s.Frames(3);

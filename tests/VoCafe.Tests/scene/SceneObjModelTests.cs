@@ -17,7 +17,7 @@ public sealed class SceneObjModelTests : IDisposable
         RoleScene.objDict.Clear();
         RoleScene.objTypeDict.Clear();
         MoveComponment.randomPriorityList = null;
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.Resources.Write("Models/Customer.template.json", """
             { "name": "Customer", "components": [ { "type": "Vo.SceneRoleBindPoint" }, { "type": "VoCafe.Tests.Scene.SceneObjModelTests+Moves" } ],
               "children": [ { "name": "Head" } ] }
@@ -30,7 +30,7 @@ public sealed class SceneObjModelTests : IDisposable
         RoleScene.objTypeDict.Clear();
         SceneObj.LuaLoadModelOverCallBack = null;
         SceneObj.GetRoleToStrFunc = null;
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.Dispose();
     }
 

@@ -15,7 +15,7 @@ public sealed class SceneRoleAnimationTests : IDisposable
         RoleScene.objDict.Clear();
         RoleScene.objTypeDict.Clear();
         MoveComponment.randomPriorityList = null;
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.Resources.Write("Models/Customer.glb", File.ReadAllBytes(Path.Combine(ContentFolder(), "Resources", "Models", "Customer.glb")));
         s.Resources.Write("Models/CustomerRole.template.json", """
             { "name": "CustomerRole", "components": [ { "type": "Vo.ModelAnimator", "fields": { "model": "Models/Customer" } } ] }
@@ -26,7 +26,7 @@ public sealed class SceneRoleAnimationTests : IDisposable
     {
         RoleScene.objDict.Clear();
         RoleScene.objTypeDict.Clear();
-        PoolManager.Release();
+        PoolDirectory.Release();
         s.Dispose();
     }
 

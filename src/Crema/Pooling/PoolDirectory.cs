@@ -3,7 +3,7 @@ namespace Crema.Pooling;
 /// <summary>
 /// The spawn pools of the current world by name, and the one hook told of every finished spawn.
 /// </summary>
-public static class PoolManager
+public static class PoolDirectory
 {
     /// <summary>Told (pool name, path, node) after every spawn that produced a node; empty by default.</summary>
     public static Action<string, string, Transform>? OnSpawned;
