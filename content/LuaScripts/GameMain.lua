@@ -23,6 +23,7 @@ function GameMain:Start()
             -- The first screen is up: the launcher (or the patch window) goes.
             CS.Vo.AppStartUp.Instance:RemoveLoading()
             LogInfo("TitleScreen: shown")
+            require("core.Screens").Shown("title")
         end)
     end)
 end

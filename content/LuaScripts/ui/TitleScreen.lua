@@ -5,6 +5,8 @@ local Settings = require("core.Settings")
 local GameServer = require("net.GameServer")
 local Sound = require("core.Sound")
 local Sdk = require("core.Sdk")
+local Screens = require("core.Screens")
+local Timer = require("core.Timer")
 
 local TitleScreen = {}
 TitleScreen.__index = TitleScreen
@@ -197,6 +199,7 @@ function TitleScreen:OpenCafe(button)
     self.isOpen = true
     Focus(t.open.back)
     LogInfo("开始营业：第 " .. day .. " 天")
+    self:ShownAfter(0.45, "open", true)
 end
 
 function TitleScreen:BackToTitle()
@@ -215,6 +218,18 @@ function TitleScreen:BackToTitle()
     self.isOpen = false
     Focus(t.startButton)
     LogInfo("返回标题")
+    self:ShownAfter(0.3, "title", false)
+end
+
+-- Says the screen is up once its tween has settled, unless the player moved on meanwhile.
+function TitleScreen:ShownAfter(seconds, name, open)
+    self.shownSeq = (self.shownSeq or 0) + 1
+    local seq = self.shownSeq
+    Timer.After(seconds, function()
+        if seq == self.shownSeq and self.isOpen == open then
+            Screens.Shown(name)
+        end
+    end)
 end
 
 return TitleScreen
