@@ -109,6 +109,7 @@ function TitleScreen:OnToggle(name, isOn)
         self:ShowMusic(isOn)
         Sound.SetMusicOn(isOn)
         LogInfo(isOn and "音乐：开" or "音乐：关")
+        self:PublishState()
     end
 end
 
@@ -199,6 +200,7 @@ function TitleScreen:OpenCafe(button)
     self.isOpen = true
     Focus(t.open.back)
     LogInfo("开始营业：第 " .. day .. " 天")
+    self:PublishState()
     self:ShownAfter(0.45, "open", true)
 end
 
@@ -218,7 +220,13 @@ function TitleScreen:BackToTitle()
     self.isOpen = false
     Focus(t.startButton)
     LogInfo("返回标题")
+    self:PublishState()
     self:ShownAfter(0.3, "title", false)
+end
+
+-- Where the player stands, for checking a replayed session's end.
+function TitleScreen:PublishState()
+    Screens.State({ day = Settings.GetInt(DAY_KEY, 0), music = Settings.GetBool(MUSIC_KEY, true), open = self.isOpen == true })
 end
 
 -- Says the screen is up once its tween has settled, unless the player moved on meanwhile.
