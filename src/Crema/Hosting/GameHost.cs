@@ -78,6 +78,7 @@ public sealed class GameHost : IDisposable
         if (playback is not null)
         {
             World.SetService(playback);
+            GameRandom.Reseed(World, playback.Header.Seed);
         }
         World.PreRender += PollMidFrame;
         World.Render += OnRender;

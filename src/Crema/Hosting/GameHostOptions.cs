@@ -16,9 +16,10 @@ public sealed record GameHostOptions(FramePacing Pacing, IWorkRunner WorkRunner)
     /// recorded session replays with the same readings. (The manual clock holds still anyway.)</summary>
     public bool SteadyClock { get; init; }
 
-    /// <summary>A recorded session to play instead of the platform: the clock takes each frame's
-    /// recorded reading, the input and the focus are the recorded ones (the backend is still polled
-    /// for its window), frames run back to back, and the run ends with the last recorded frame.
+    /// <summary>A recorded session to play instead of the platform: the world's random numbers
+    /// take the recorded seed, the clock each frame's recorded reading, the input and the focus
+    /// are the recorded ones (the backend is still polled for its window), frames run back to
+    /// back, and the run ends with the last recorded frame.
     /// The pacing is then ignored.</summary>
     public SessionPlayback? Playback { get; init; }
 }

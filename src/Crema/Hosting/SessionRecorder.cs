@@ -12,7 +12,9 @@ namespace Crema.Hosting;
 /// (<see cref="Add"/>). Each frame's line is written and flushed when the frame ends, so a crash
 /// keeps every finished frame. The host's clock should hold still within a frame
 /// (<see cref="GameHostOptions.SteadyClock"/> or the manual clock) so the replay reads the same
-/// times everywhere. One per world, found through <see cref="For"/>.
+/// times everywhere. Only platform events are input here: steps a test injects into the input
+/// system (<see cref="InputSystem.Press"/>, <see cref="InputSystem.Click"/>) are not recorded, so a
+/// driver that records posts its input to the backend. One per world, found through <see cref="For"/>.
 /// </summary>
 public sealed class SessionRecorder : IDisposable
 {
@@ -96,6 +98,12 @@ public sealed class SessionRecorder : IDisposable
         {
             return;
         }
+        OnFrameEnded();
+        if (disposed)
+        {
+            // Writing that last frame failed, and that already closed the file.
+            return;
+        }
         disposed = true;
         host.Input.Queued -= OnQueued;
         host.World.EarlyUpdate -= OnFrameBegun;
@@ -116,6 +124,8 @@ public sealed class SessionRecorder : IDisposable
     // applied in the next one, and so is recorded there.
     private void OnFrameBegun()
     {
+        // A frame that threw never reached its end; it still happened, and the replay throws there too.
+        OnFrameEnded();
         FrameTime timing = host.World.Timing;
         bool focus = host.HasFocus;
         current = new SessionFrame(timing.FrameCount, timing.FrameStartClock, focus != lastFocus ? focus : null, input.ToArray());
@@ -125,18 +135,18 @@ public sealed class SessionRecorder : IDisposable
 
     private void OnFrameEnded()
     {
-        if (current is null)
+        if (current is not { } frame)
         {
             return;
         }
+        current = null;
         foreach ((string channel, JsonNode? item) in items)
         {
-            current.Add(channel, item);
+            frame.Add(channel, item);
         }
         items.Clear();
-        WriteLine(SessionFormat.FrameLine(current));
-        current = null;
         FramesWritten++;
+        WriteLine(SessionFormat.FrameLine(frame));
     }
 
     private void WriteLine(string line)

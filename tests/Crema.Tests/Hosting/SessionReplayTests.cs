@@ -104,6 +104,41 @@ public sealed class SessionReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_that_throws_is_still_recorded_and_replays_throwing()
+    {
+        string path = folder.File("throws.jsonl");
+        var recorded = new List<string>();
+        var backend = new NullBackend();
+        using (var host = new GameHost(backend, GameHostOptions.Manual))
+        {
+            using SessionRecorder recorder = SessionRecorder.Start(host, path);
+            var main = new Node("Main").AddComponent<Crema.Tests.Core.Recorder>();
+            main.OnUpdateHook = _ =>
+            {
+                recorded.Add(Observe(host));
+                if (host.World.Timing.FrameCount == 2)
+                {
+                    throw new InvalidOperationException("a broken frame");
+                }
+            };
+            backend.Input.KeyDown(Key.Enter);
+            host.Run(2);
+            backend.Input.KeyUp(Key.Enter);
+            host.Run(2);
+            Assert.Equal(4, recorder.FramesWritten);
+        }
+        var replayed = new List<string>();
+        SessionPlayback playback = SessionPlayback.Load(path);
+        using (var host = new GameHost(new NullBackend(), GameHostOptions.Manual with { Playback = playback }))
+        {
+            var main = new Node("Main").AddComponent<Crema.Tests.Core.Recorder>();
+            main.OnUpdateHook = _ => replayed.Add(Observe(host));
+            Assert.Equal(4, host.Run());
+        }
+        Assert.Equal(recorded, replayed);
+    }
+
+    [Fact]
     public void Channel_items_come_back_in_their_frame_once()
     {
         (_, string path) = Record(Play, 6, FramePacing.Manual);
