@@ -49,21 +49,60 @@ internal static class SessionReplays
         return new Replay(result, parsed, Strings(parsed["shots"]), folder);
     }
 
+    /// <summary>
+    /// Records a session in a window on <paramref name="xvfb"/> into <paramref name="session"/>:
+    /// the app starts with a fresh data folder (so it starts from no saved preferences) and
+    /// <paramref name="extraArgs"/>, <paramref name="play"/> drives it with real X input, Ctrl+C
+    /// ends it. Returns the recording run's summary.
+    /// </summary>
+    public static async Task<JsonObject> RecordAsync(XvfbServer xvfb, string session, Func<RunningApp, Xdotool, Task> play,
+        IEnumerable<string>? extraArgs = null, string? screens = null)
+    {
+        string folder = Directory.CreateTempSubdirectory("vocafe-record-").FullName;
+        string summary = Path.Combine(folder, "summary.json");
+        var args = new List<string> { "--record", session, "--summary", summary };
+        args.AddRange(extraArgs ?? []);
+        if (screens is not null)
+        {
+            args.AddRange(["--screens", screens]);
+        }
+        using var app = RunningApp.Start(args, new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = xvfb.Display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["VOCAFE_DATA_DIR"] = Path.Combine(folder, "data"),
+        });
+        await play(app, new Xdotool(xvfb.Display));
+        app.Interrupt();
+        int code = await app.WaitForExitAsync();
+        Assert.True(code == 0, $"the recording run ended with {code}\n{app}");
+        Assert.True(File.Exists(summary), $"the recording wrote no summary\n{app}");
+        return (JsonObject)JsonNode.Parse(File.ReadAllText(summary))!;
+    }
+
+    /// <summary>Writes the shots of a window replay as the goldens of <paramref name="name"/>
+    /// (after a deliberate re-recording; look at each before committing).</summary>
+    public static void KeepAsGoldens(string name, IReadOnlyList<string> shots)
+    {
+        string goldens = Goldens(name);
+        Directory.CreateDirectory(goldens);
+        foreach (string old in Directory.EnumerateFiles(goldens, "*.png"))
+        {
+            File.Delete(old);
+        }
+        foreach (string shot in shots)
+        {
+            File.Copy(shot, Path.Combine(goldens, Path.GetFileName(shot)));
+        }
+    }
+
     /// <summary>Every shot matches its golden and every golden was shot; fails listing each drift
     /// with its shot, golden and difference image.</summary>
     public static void AssertScreensMatch(IReadOnlyList<string> shots, string goldens, ScreenTolerance? tolerance = null)
     {
         if (UpdatingGoldens)
         {
-            Directory.CreateDirectory(goldens);
-            foreach (string old in Directory.EnumerateFiles(goldens, "*.png"))
-            {
-                File.Delete(old);
-            }
-            foreach (string shot in shots)
-            {
-                File.Copy(shot, Path.Combine(goldens, Path.GetFileName(shot)));
-            }
+            KeepAsGoldens(Path.GetFileName(goldens), shots);
             return;
         }
         tolerance ??= ScreenTolerance.Default;

@@ -29,28 +29,4 @@ internal static class TitleSessionDriver
         await app.WaitForAsync(ScreenLine + "title", times: 3);
         await Task.Delay(300);
     }
-
-    /// <summary>Records the title session on <paramref name="xvfb"/> into <paramref name="session"/>
-    /// (with a fresh data folder, so it starts on day 0) and returns the recording run's summary path.</summary>
-    public static async Task<string> RecordAsync(XvfbServer xvfb, string session, string? screens = null)
-    {
-        string folder = Directory.CreateTempSubdirectory("vocafe-record-").FullName;
-        string summary = Path.Combine(folder, "summary.json");
-        var args = new List<string> { "--record", session, "--summary", summary };
-        if (screens is not null)
-        {
-            args.AddRange(["--screens", screens]);
-        }
-        using var app = RunningApp.Start(args, new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = xvfb.Display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["VOCAFE_DATA_DIR"] = Path.Combine(folder, "data"),
-        });
-        await PlayAsync(app, new Xdotool(xvfb.Display));
-        app.Interrupt();
-        int code = await app.WaitForExitAsync();
-        Assert.True(code == 0, $"the recording run ended with {code}\n{app}");
-        return summary;
-    }
 }

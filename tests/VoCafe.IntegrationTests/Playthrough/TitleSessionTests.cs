@@ -12,8 +12,6 @@ public sealed class TitleSessionTests
 {
     private static readonly string[] TitleScreens = ["title", "open", "title-2", "open-2", "title-3"];
 
-    private static Dictionary<string, string?> Window(XvfbServer xvfb) => new() { ["DISPLAY"] = xvfb.Display, ["WAYLAND_DISPLAY"] = null };
-
     [Fact]
     public async Task Real_input_recorded_in_a_window_replays_to_the_same_end_headless_and_in_a_window()
     {
@@ -21,7 +19,7 @@ public sealed class TitleSessionTests
         string folder = Directory.CreateTempSubdirectory("vocafe-title-session-").FullName;
         string session = Path.Combine(folder, "title.session.jsonl");
         string recordedShots = Path.Combine(folder, "recorded");
-        var recorded = (JsonObject)JsonNode.Parse(File.ReadAllText(await TitleSessionDriver.RecordAsync(xvfb, session, recordedShots)))!;
+        JsonObject recorded = await SessionReplays.RecordAsync(xvfb, session, TitleSessionDriver.PlayAsync, screens: recordedShots);
         Assert.Equal(TitleScreens, SessionReplays.Strings(recorded["screens"]));
 
         SessionReplays.Replay headless = await SessionReplays.RunAsync(session, null);
@@ -92,19 +90,10 @@ public sealed class TitleSessionTests
     public async Task Record_the_kept_title_session()
     {
         using XvfbServer xvfb = await XvfbServer.StartAsync();
-        await TitleSessionDriver.RecordAsync(xvfb, SessionReplays.KeptSession("title"));
+        await SessionReplays.RecordAsync(xvfb, SessionReplays.KeptSession("title"), TitleSessionDriver.PlayAsync);
         SessionReplays.Replay window = await SessionReplays.RunAsync(SessionReplays.KeptSession("title"), xvfb);
         Assert.True(window.Process.ExitCode == 0, window.ToString());
-        string goldens = SessionReplays.Goldens("title");
-        Directory.CreateDirectory(goldens);
-        foreach (string old in Directory.EnumerateFiles(goldens, "*.png"))
-        {
-            File.Delete(old);
-        }
-        foreach (string shot in window.Shots)
-        {
-            File.Copy(shot, Path.Combine(goldens, Path.GetFileName(shot)));
-        }
+        SessionReplays.KeepAsGoldens("title", window.Shots);
     }
 
     private static bool IsMagenta(StbImageSharp.ImageResult img, int x, int y)
