@@ -22,6 +22,7 @@ internal sealed class SessionRun : IDisposable
 
     private readonly AppOptions options;
     private readonly SessionPlayback? playback;
+    private readonly List<(string Key, object Value)> startPrefs = new();
     private SessionRecorder? recorder;
     private string? scratchData;
 
@@ -44,23 +45,43 @@ internal sealed class SessionRun : IDisposable
         }
         SessionPlayback playback = SessionPlayback.Load(given.ReplayPath);
         JsonObject app = playback.Header.App ?? new JsonObject();
-        var settings = new List<KeyValuePair<string, string>>();
-        foreach (JsonNode? pair in app["settings"] as JsonArray ?? [])
+        try
         {
-            settings.Add(new((string)pair![0]!, (string)pair[1]!));
+            var settings = new List<KeyValuePair<string, string>>();
+            foreach (JsonNode? pair in app["settings"] as JsonArray ?? [])
+            {
+                settings.Add(new((string)pair![0]!, (string)pair[1]!));
+            }
+            Vector4? safeArea = app["safeArea"] is JsonArray a ? new Vector4((float)a[0]!, (float)a[1]!, (float)a[2]!, (float)a[3]!) : null;
+            effective = given with
+            {
+                Width = playback.Header.Width,
+                Height = playback.Header.Height,
+                Settings = settings,
+                Scene = (string?)app["scene"],
+                ConfirmDialogs = (bool?)app["confirmDialogs"] ?? false,
+                SafeArea = safeArea,
+                Seed = playback.Header.Seed,
+            };
+            var run = new SessionRun(effective, playback);
+            foreach (JsonNode? entry in app["prefs"] as JsonArray ?? [])
+            {
+                string key = (string)entry![0]!;
+                run.startPrefs.Add((string?)entry[1] switch
+                {
+                    "i" => (key, (object)(int)(long)entry[2]!),
+                    "f" => (key, (float)(double)entry[2]!),
+                    "s" => (key, (string)entry[2]!),
+                    string other => throw new FormatException($"preference '{key}' has the unknown kind '{other}'"),
+                    null => throw new FormatException($"preference '{key}' has no kind"),
+                });
+            }
+            return run;
         }
-        Vector4? safeArea = app["safeArea"] is JsonArray a ? new Vector4((float)a[0]!, (float)a[1]!, (float)a[2]!, (float)a[3]!) : null;
-        effective = given with
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or NullReferenceException or IndexOutOfRangeException or ArgumentOutOfRangeException)
         {
-            Width = playback.Header.Width,
-            Height = playback.Header.Height,
-            Settings = settings,
-            Scene = (string?)app["scene"],
-            ConfirmDialogs = (bool?)app["confirmDialogs"] ?? false,
-            SafeArea = safeArea,
-            Seed = playback.Header.Seed,
-        };
-        return new SessionRun(effective, playback);
+            throw new FormatException($"the session's app header is malformed: {e.Message}", e);
+        }
     }
 
     /// <summary>How the host runs: a replay on the recorded clock, a recording in real time with a
@@ -99,7 +120,22 @@ internal sealed class SessionRun : IDisposable
         {
             scratchData = Directory.CreateTempSubdirectory("vocafe-replay-").FullName;
             UserDataPaths.Override = scratchData;
-            Restore(Prefs.Store, playback.Header.App?["prefs"] as JsonArray);
+            KeyValueStore prefs = Prefs.Store;
+            foreach ((string key, object value) in startPrefs)
+            {
+                switch (value)
+                {
+                    case int i:
+                        prefs.SetInt(key, i);
+                        break;
+                    case float f:
+                        prefs.SetFloat(key, f);
+                        break;
+                    default:
+                        prefs.SetString(key, (string)value);
+                        break;
+                }
+            }
             return;
         }
         if (options.RecordPath is not null)
@@ -178,26 +214,5 @@ internal sealed class SessionRun : IDisposable
             ["safeArea"] = options.SafeArea is { } s ? new JsonArray(s.X, s.Y, s.Z, s.W) : null,
             ["prefs"] = stored,
         };
-    }
-
-    private static void Restore(KeyValueStore prefs, JsonArray? stored)
-    {
-        prefs.DeleteAll();
-        foreach (JsonNode? entry in stored ?? [])
-        {
-            string key = (string)entry![0]!;
-            switch ((string?)entry[1])
-            {
-                case "i":
-                    prefs.SetInt(key, (int)(long)entry[2]!);
-                    break;
-                case "f":
-                    prefs.SetFloat(key, (float)(double)entry[2]!);
-                    break;
-                default:
-                    prefs.SetString(key, (string?)entry[2]);
-                    break;
-            }
-        }
     }
 }
