@@ -30,6 +30,10 @@ internal sealed class Xdotool(string display)
     /// <summary>A key tap (press and release at once).</summary>
     public void Tap(string key) => Run("key", key);
 
+    /// <summary>A key held down for <paramref name="seconds"/>, then released.</summary>
+    public void Hold(string key, double seconds) =>
+        Run("keydown", key, "sleep", seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "keyup", key);
+
     private void Run(params string[] args)
     {
         var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardError = true };

@@ -23,11 +23,15 @@ public sealed partial class SessionScreens
     public const string StateChannel = "state";
 
     private readonly List<string> passed = new();
+    private readonly List<int> passedFrames = new();
     private readonly List<string> shots = new();
     private readonly Dictionary<string, int> seen = new(StringComparer.Ordinal);
 
     /// <summary>The screens shown so far, in order, a repeat with its number ("title", "floor", "title-2").</summary>
     public IReadOnlyList<string> Passed => passed;
+
+    /// <summary>The frame each of <see cref="Passed"/> was shown in.</summary>
+    public IReadOnlyList<int> PassedFrames => passedFrames;
 
     /// <summary>Pictures written so far (full paths).</summary>
     public IReadOnlyList<string> Shots => shots;
@@ -63,7 +67,7 @@ public sealed partial class SessionScreens
         }
         World world = World.Current;
         SessionRecorder.For(world)?.Add(ScreenChannel, name);
-        For(world).Pass(name);
+        For(world).Pass(name, world.Timing.FrameCount);
     }
 
     /// <summary>The game's state for checking where a run ended (scripts: <c>Screens.State(table)</c>
@@ -85,12 +89,13 @@ public sealed partial class SessionScreens
         For(world).State = state;
     }
 
-    private void Pass(string name)
+    private void Pass(string name, int frame)
     {
         int n = seen.GetValueOrDefault(name) + 1;
         seen[name] = n;
         string entry = n == 1 ? name : $"{name}-{n}";
         passed.Add(entry);
+        passedFrames.Add(frame);
         if (ShotsFolder is null || TakeShot is null)
         {
             return;

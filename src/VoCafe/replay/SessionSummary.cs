@@ -35,11 +35,11 @@ public static class SessionSummary
         {
             return summary;
         }
-        (List<string> recordedScreens, JsonObject? recordedState) = Recorded(playback);
+        (List<(string Name, int Frame)> recordedScreens, JsonObject? recordedState) = Recorded(playback);
         summary["recorded"] = new JsonObject
         {
             ["frames"] = playback.Frames.Count,
-            ["screens"] = Strings(recordedScreens),
+            ["screens"] = Strings(recordedScreens.Select(s => s.Name)),
             ["state"] = recordedState?.DeepClone(),
         };
         string? drift = Drift(frames, screens, playback.Frames.Count, recordedScreens, recordedState);
@@ -60,9 +60,9 @@ public static class SessionSummary
         File.WriteAllText(full, summary.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n", new UTF8Encoding(false));
     }
 
-    private static (List<string> Screens, JsonObject? State) Recorded(SessionPlayback playback)
+    private static (List<(string Name, int Frame)> Screens, JsonObject? State) Recorded(SessionPlayback playback)
     {
-        var names = new List<string>();
+        var names = new List<(string Name, int Frame)>();
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         JsonObject? state = null;
         foreach (SessionFrame frame in playback.Frames)
@@ -72,7 +72,7 @@ public static class SessionSummary
                 string name = item?.GetValue<string>() ?? "";
                 int n = seen.GetValueOrDefault(name) + 1;
                 seen[name] = n;
-                names.Add(n == 1 ? name : $"{name}-{n}");
+                names.Add((n == 1 ? name : $"{name}-{n}", frame.Index));
             }
             foreach (JsonNode? item in frame.Items(SessionScreens.StateChannel))
             {
@@ -82,16 +82,17 @@ public static class SessionSummary
         return (names, state);
     }
 
-    private static string? Drift(int frames, SessionScreens screens, int recordedFrames, List<string> recordedScreens, JsonObject? recordedState)
+    // Screens are compared with their frames: a replay that shows the right screens late has drifted too.
+    private static string? Drift(int frames, SessionScreens screens, int recordedFrames, List<(string Name, int Frame)> recordedScreens, JsonObject? recordedState)
     {
         IReadOnlyList<string> passed = screens.Passed;
         for (int i = 0; i < Math.Max(passed.Count, recordedScreens.Count); i++)
         {
-            string? now = i < passed.Count ? passed[i] : null;
-            string? then = i < recordedScreens.Count ? recordedScreens[i] : null;
+            string now = i < passed.Count ? $"{passed[i]} in frame {screens.PassedFrames[i]}" : "nothing";
+            string then = i < recordedScreens.Count ? $"{recordedScreens[i].Name} in frame {recordedScreens[i].Frame}" : "nothing";
             if (now != then)
             {
-                return $"screen {i + 1}: the recording showed {then ?? "nothing"}, the replay {now ?? "nothing"}";
+                return $"screen {i + 1}: the recording showed {then}, the replay {now}";
             }
         }
         if (!JsonNode.DeepEquals(screens.State, recordedState))
