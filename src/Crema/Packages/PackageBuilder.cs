@@ -11,6 +11,12 @@ namespace Crema.Packages;
 /// </summary>
 public static class PackageBuilder
 {
+    /// <summary>The folder beside the bundles that holds the chunk files.</summary>
+    public const string ChunkFolderName = "chunks";
+
+    // Chunks are small, so the higher levels gain little and cost a lot of build time.
+    private const int CompressionLevel = 9;
+
     /// <summary>Builds one package version as <paramref name="options"/> say.</summary>
     /// <exception cref="InvalidDataException">The content is broken (the message names the file) or the version exists.</exception>
     public static PackageBuildResult Build(PackageBuildOptions options)
@@ -36,24 +42,36 @@ public static class PackageBuilder
         }
 
         var groups = items.Values.GroupBy(i => GroupOf(i.Path, options.Grouping), StringComparer.Ordinal).ToArray();
-        var manifest = new PackageManifest { Package = options.PackageName, Version = version, CreatedUtc = DateTime.UtcNow };
-        int written = 0;
+        var manifest = new PackageManifest
+        {
+            Package = options.PackageName,
+            Version = version,
+            CreatedUtc = DateTime.UtcNow,
+            Format = options.Compress || options.PublishChunks ? PackageManifest.CurrentFormat : PackageManifest.PlainFormat,
+            ChunkFolder = options.PublishChunks ? ChunkFolderName : null,
+        };
+        int written = 0, chunksWritten = 0;
+        using var compressor = options.Compress ? new ZstdSharp.Compressor(CompressionLevel) : null;
         for (int g = 0; g < groups.Length; g++)
         {
             Report(options, "Writing bundles", g, groups.Length);
             var entries = groups[g].SelectMany(i => i.Origins).ToDictionary(f => f.Key, f => File.ReadAllBytes(f.Value), StringComparer.Ordinal);
             using var buffer = new MemoryStream();
             BundleFile.Write(buffer, entries);
-            byte[] bytes = buffer.ToArray();
-            string hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
-            string name = $"{Slug(groups[g].Key)}_{hash[..16]}{BundleFile.Extension}";
+            (ManifestBundle bundle, byte[] stored, List<byte[]>? chunkBytes) = Store(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), compressor, options.PublishChunks);
+            string name = $"{Slug(groups[g].Key)}_{bundle.Sha256[..16]}{BundleFile.Extension}";
+            bundle.Name = name;
             string target = PackageNames.FileIn(output, name, "bundle name");
-            if (!File.Exists(target) || new FileInfo(target).Length != bytes.Length)
+            if (!File.Exists(target) || new FileInfo(target).Length != stored.Length)
             {
-                WriteAtomically(target, bytes);
+                WriteAtomically(target, stored);
                 written++;
             }
-            manifest.Bundles.Add(new ManifestBundle { Name = name, Size = bytes.Length, Sha256 = hash });
+            if (options.PublishChunks)
+            {
+                chunksWritten += WriteChunks(Path.Combine(output, ChunkFolderName), bundle.Chunks!, chunkBytes!);
+            }
+            manifest.Bundles.Add(bundle);
             foreach (ContentScan.Item item in groups[g])
             {
                 manifest.Assets.Add(ToAsset(item, name, options.LocationPrefix));
@@ -73,7 +91,60 @@ public static class PackageBuilder
         {
             offline = WriteOfflineCopy(options, output, manifest);
         }
-        return new PackageBuildResult(manifest, manifestPath, written, offline);
+        return new PackageBuildResult(manifest, manifestPath, written, chunksWritten, offline);
+    }
+
+    /// <summary>
+    /// The stored form of a bundle's bytes: cut into content-defined chunks (when compressed or
+    /// published as chunks), each chunk a zstd frame of its own when compressed, the stored file
+    /// being the chunks one after another.
+    /// </summary>
+    private static (ManifestBundle Bundle, byte[] Stored, List<byte[]>? Chunks) Store(ReadOnlySpan<byte> raw, ZstdSharp.Compressor? compressor, bool cut)
+    {
+        string rawHash = Convert.ToHexStringLower(SHA256.HashData(raw));
+        if (compressor is null && !cut)
+        {
+            return (new ManifestBundle { Size = raw.Length, Sha256 = rawHash }, raw.ToArray(), null);
+        }
+        var chunks = new List<ManifestChunk>();
+        var pieces = new List<byte[]>();
+        using var stored = new MemoryStream(compressor is null ? raw.Length : raw.Length / 2 + 1024);
+        int at = 0;
+        foreach (int length in ContentChunker.Cut(raw))
+        {
+            ReadOnlySpan<byte> piece = raw.Slice(at, length);
+            byte[] bytes = compressor is null ? piece.ToArray() : compressor.Wrap(piece).ToArray();
+            chunks.Add(new ManifestChunk { Hash = Convert.ToHexStringLower(SHA256.HashData(bytes)), Size = bytes.Length, RawSize = length });
+            pieces.Add(bytes);
+            stored.Write(bytes);
+            at += length;
+        }
+        byte[] all = stored.ToArray();
+        var bundle = new ManifestBundle { Size = all.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(all)), Chunks = chunks };
+        if (compressor is not null)
+        {
+            bundle.Compression = ManifestBundle.Zstd;
+            bundle.RawSize = raw.Length;
+            bundle.RawSha256 = rawHash;
+        }
+        return (bundle, all, pieces);
+    }
+
+    /// <summary>Writes the chunk files not there yet (named by their hash, so an existing one is the same); returns how many.</summary>
+    private static int WriteChunks(string folder, List<ManifestChunk> chunks, List<byte[]> bytes)
+    {
+        Directory.CreateDirectory(folder);
+        int written = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            string file = PackageNames.FileIn(folder, chunks[i].Hash, "chunk name");
+            if (!File.Exists(file) || new FileInfo(file).Length != chunks[i].Size)
+            {
+                WriteAtomically(file, bytes[i]);
+                written++;
+            }
+        }
+        return written;
     }
 
     /// <summary>A manifest of the content read in place (no bundles, not signed), for the editor simulation.</summary>
