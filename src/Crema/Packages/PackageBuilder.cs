@@ -51,14 +51,13 @@ public static class PackageBuilder
             ChunkFolder = options.PublishChunks ? ChunkFolderName : null,
         };
         int written = 0, chunksWritten = 0;
-        using var compressor = options.Compress ? new ZstdSharp.Compressor(CompressionLevel) : null;
         for (int g = 0; g < groups.Length; g++)
         {
             Report(options, "Writing bundles", g, groups.Length);
             var entries = groups[g].SelectMany(i => i.Origins).ToDictionary(f => f.Key, f => File.ReadAllBytes(f.Value), StringComparer.Ordinal);
             using var buffer = new MemoryStream();
             BundleFile.Write(buffer, entries);
-            (ManifestBundle bundle, byte[] stored, List<byte[]>? chunkBytes) = Store(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), compressor, options.PublishChunks);
+            (ManifestBundle bundle, byte[] stored, List<byte[]>? chunkBytes) = Store(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), options.Compress, options.PublishChunks);
             string name = $"{Slug(groups[g].Key)}_{bundle.Sha256[..16]}{BundleFile.Extension}";
             bundle.Name = name;
             string target = PackageNames.FileIn(output, name, "bundle name");
@@ -99,35 +98,54 @@ public static class PackageBuilder
     /// published as chunks), each chunk a zstd frame of its own when compressed, the stored file
     /// being the chunks one after another.
     /// </summary>
-    private static (ManifestBundle Bundle, byte[] Stored, List<byte[]>? Chunks) Store(ReadOnlySpan<byte> raw, ZstdSharp.Compressor? compressor, bool cut)
+    private static (ManifestBundle Bundle, byte[] Stored, List<byte[]>? Chunks) Store(ReadOnlySpan<byte> raw, bool compress, bool cut)
     {
         string rawHash = Convert.ToHexStringLower(SHA256.HashData(raw));
-        if (compressor is null && !cut)
+        if (!compress && !cut)
         {
             return (new ManifestBundle { Size = raw.Length, Sha256 = rawHash }, raw.ToArray(), null);
         }
-        var chunks = new List<ManifestChunk>();
-        var pieces = new List<byte[]>();
-        using var stored = new MemoryStream(compressor is null ? raw.Length : raw.Length / 2 + 1024);
-        int at = 0;
-        foreach (int length in ContentChunker.Cut(raw))
+        List<int> lengths = ContentChunker.Cut(raw);
+        var starts = new int[lengths.Count];
+        for (int i = 1; i < starts.Length; i++)
         {
-            ReadOnlySpan<byte> piece = raw.Slice(at, length);
-            byte[] bytes = compressor is null ? piece.ToArray() : compressor.Wrap(piece).ToArray();
-            chunks.Add(new ManifestChunk { Hash = Convert.ToHexStringLower(SHA256.HashData(bytes)), Size = bytes.Length, RawSize = length });
-            pieces.Add(bytes);
-            stored.Write(bytes);
-            at += length;
+            starts[i] = starts[i - 1] + lengths[i - 1];
+        }
+        var pieces = new byte[lengths.Count][];
+        byte[] source = raw.ToArray();
+        if (!compress)
+        {
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                pieces[i] = source.AsSpan(starts[i], lengths[i]).ToArray();
+            }
+        }
+        else
+        {
+            // Chunks are compressed each on its own, so they can be compressed side by side.
+            using var compressors = new ThreadLocal<ZstdSharp.Compressor>(() => new ZstdSharp.Compressor(CompressionLevel), trackAllValues: true);
+            Parallel.For(0, pieces.Length, i => pieces[i] = compressors.Value!.Wrap(source.AsSpan(starts[i], lengths[i])).ToArray());
+            foreach (ZstdSharp.Compressor c in compressors.Values)
+            {
+                c.Dispose();
+            }
+        }
+        var chunks = new List<ManifestChunk>(pieces.Length);
+        using var stored = new MemoryStream(pieces.Sum(p => p.Length));
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            chunks.Add(new ManifestChunk { Hash = Convert.ToHexStringLower(SHA256.HashData(pieces[i])), Size = pieces[i].Length, RawSize = lengths[i] });
+            stored.Write(pieces[i]);
         }
         byte[] all = stored.ToArray();
         var bundle = new ManifestBundle { Size = all.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(all)), Chunks = chunks };
-        if (compressor is not null)
+        if (compress)
         {
             bundle.Compression = ManifestBundle.Zstd;
             bundle.RawSize = raw.Length;
             bundle.RawSha256 = rawHash;
         }
-        return (bundle, all, pieces);
+        return (bundle, all, pieces.ToList());
     }
 
     /// <summary>Writes the chunk files not there yet (named by their hash, so an existing one is the same); returns how many.</summary>
