@@ -165,6 +165,21 @@ public static class PackageBuilder
         return written;
     }
 
+    /// <summary>The manifest of the version a build folder's version file names, checked against
+    /// <paramref name="trust"/>; null when the folder holds no build yet.</summary>
+    /// <exception cref="InvalidDataException">The version file or the manifest is refused.</exception>
+    public static PackageManifest? ReadCurrent(string folder, string packageName, PackageTrust trust)
+    {
+        string versionFile = Path.Combine(folder, PackageFileNames.VersionFile(packageName));
+        if (!File.Exists(versionFile))
+        {
+            return null;
+        }
+        string version = PackageNames.CheckFileName(File.ReadAllText(versionFile).Trim(), $"version in {versionFile}");
+        string manifestFile = PackageNames.FileIn(folder, PackageFileNames.ManifestFile(packageName, version), "manifest name");
+        return SignedManifest.Open(File.ReadAllBytes(manifestFile), trust, Path.GetFileName(manifestFile));
+    }
+
     /// <summary>A manifest of the content read in place (no bundles, not signed), for the editor simulation.</summary>
     public static PackageManifest Simulate(IReadOnlyList<ContentSource> sources, string packageName, string locationPrefix = "Assets/Resources/",
         IReadOnlyDictionary<string, string>? folderTags = null)
