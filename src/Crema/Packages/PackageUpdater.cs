@@ -52,8 +52,17 @@ internal sealed class PackageUpdater
             return new UpdatePlan([], []);
         }
         Dictionary<string, ChunkSlice> slices = LocalChunks(target.Manifest, current, missing);
+        // One listing of the store instead of a look-up per chunk (a first install has hundreds).
+        var inStore = Directory.Exists(cache.ChunksFolder)
+            ? Directory.EnumerateFiles(cache.ChunksFolder).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal)
+            : [];
+        if (target.Manifest.ChunkFolder is null || (slices.Count == 0 && inStore.Count == 0))
+        {
+            // Nothing held that a chunk could come from (a first install): every bundle comes whole.
+            return new UpdatePlan(missing.Select(b => Transfer(remote, b)).ToArray(), []);
+        }
         var stored = new Dictionary<string, bool>(StringComparer.Ordinal);
-        bool Held(ManifestChunk c) => slices.ContainsKey(c.Hash) || InStore(c, stored);
+        bool Held(ManifestChunk c) => slices.ContainsKey(c.Hash) || (inStore.Contains(c.Hash) && InStore(c, stored));
         var transfers = new List<FileTransfer>();
         var rebuilds = new List<BundleRebuild>();
         var planned = new HashSet<string>(StringComparer.Ordinal);
