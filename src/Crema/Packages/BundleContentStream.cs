@@ -76,7 +76,7 @@ internal sealed class BundleContentStream : Stream
         int size = (int)(layout.RawOffsets[i + 1] - layout.RawOffsets[i]);
         if (frame.Length < size)
         {
-            frame = new byte[ContentChunker.MaxSize];
+            frame = ArrayPool<byte>.Shared.Rent(ContentChunker.MaxSize);
         }
         frameIndex = -1;
         Decompress(i, frame.AsSpan(0, size));
@@ -152,6 +152,11 @@ internal sealed class BundleContentStream : Stream
         if (disposing)
         {
             file.Dispose();
+            if (frame.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(frame);
+                frame = [];
+            }
         }
         base.Dispose(disposing);
     }
