@@ -74,6 +74,7 @@ public static class BundleFile
     {
         ArgumentNullException.ThrowIfNull(content);
         long fileLength = content.Length;
+        content.Position = 0;
         var reader = new BinaryReader(content, Encoding.UTF8, leaveOpen: true);
         try
         {
