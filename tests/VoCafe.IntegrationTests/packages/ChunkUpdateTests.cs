@@ -230,13 +230,27 @@ public sealed class ChunkUpdateTests : IDisposable
         Assert.All(chunked.FileNames, n => Assert.True(PackageNames.IsSha256(n)));
         Assert.Contains("chai", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/cafe/menu", typeof(TextAsset))));
 
+        // A server without chunk files: the changed bundle comes whole although its chunks are mostly here.
+        ws.Write("LuaScriptsByte/cafe/menu.lua", "return { 'latte', 'mocha', 'chai', 'cortado' }");
+        PackageBuildResult v4 = PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentFolder = ws.Content,
+            OutputFolder = ws.VersionFolder,
+            SigningKey = ws.Key,
+            PublishChunks = false,
+        });
+        PackageDownloader unchunked = await ws.UpdateAsync(package);
+        Assert.Equal(OperationStatus.Succeeded, unchunked.Status);
+        Assert.Equal([Scripts(v4).Name], unchunked.FileNames);
+        Assert.Contains("cortado", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/cafe/menu", typeof(TextAsset))));
+
         // Clean-up drops the chunk files once their bundle is built, and the bundles the version no longer uses.
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(ws.CacheFolder(), "Chunks")));
         CacheCleanup cleanup = package.DeleteUnusedCacheFilesAsync();
         await ws.RunUntil(cleanup);
         Assert.Empty(Directory.GetFiles(Path.Combine(ws.CacheFolder(), "Chunks")));
         Assert.DoesNotContain(Scripts(v2).Name, ws.CachedBundles());
-        Assert.Contains("chai", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/cafe/menu", typeof(TextAsset))));
+        Assert.Contains("cortado", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/cafe/menu", typeof(TextAsset))));
         _ = v1;
     }
 }
