@@ -5,8 +5,10 @@ using System.Text;
 namespace Crema.Packages;
 
 /// <summary>
-/// Builds a content folder into a new package version: content-addressed bundles, a signed
-/// manifest, and last the version file, so a server never points at a half-written version.
+/// Builds a content folder into a new package version: content-addressed bundles (cut into
+/// content-defined chunks of 2/8/32 KiB minimum/average/maximum, see <see cref="ContentChunker"/>,
+/// each chunk one zstd frame, every chunk also a file of its own under <see cref="ChunkFolderName"/>),
+/// a signed manifest, and last the version file, so a server never points at a half-written version.
 /// Optionally copies the version into the offline folder beside the executable.
 /// </summary>
 public static class PackageBuilder
