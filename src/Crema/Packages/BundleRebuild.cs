@@ -37,13 +37,14 @@ internal sealed class BundleRebuild
         using IncrementalHash whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         using IncrementalHash content = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var raw = new byte[ContentChunker.MaxSize];
+        var sources = new Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle>(StringComparer.Ordinal);
         try
         {
             using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
             {
                 foreach (ManifestChunk chunk in Bundle.Chunks!)
                 {
-                    byte[] bytes = Read(chunk);
+                    byte[] bytes = Read(chunk, sources);
                     if (compressed)
                     {
                         BundleContentStream.Unpack(bytes, raw.AsSpan(0, chunk.RawSize), $"{Bundle.Name}: chunk {chunk.Hash}");
@@ -63,6 +64,10 @@ internal sealed class BundleRebuild
         }
         finally
         {
+            foreach (Microsoft.Win32.SafeHandles.SafeFileHandle handle in sources.Values)
+            {
+                handle.Dispose();
+            }
             if (File.Exists(temp))
             {
                 File.Delete(temp);
@@ -70,7 +75,7 @@ internal sealed class BundleRebuild
         }
     }
 
-    private byte[] Read(ManifestChunk chunk)
+    private byte[] Read(ManifestChunk chunk, Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle> sources)
     {
         string file = cache.ChunkPath(chunk.Hash);
         if (File.Exists(file))
@@ -88,13 +93,14 @@ internal sealed class BundleRebuild
             throw new InvalidDataException($"{Bundle.Name}: chunk {chunk.Hash} is neither in the chunk store nor in a local bundle");
         }
         var bytes = new byte[chunk.Size];
-        using (Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(slice.File, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
+        if (!sources.TryGetValue(slice.File, out Microsoft.Win32.SafeHandles.SafeFileHandle? handle))
         {
-            if (RandomAccess.Read(handle, bytes, slice.Offset) != bytes.Length || !Matches(bytes, chunk))
-            {
-                DamagedSource = slice.File;
-                throw new InvalidDataException($"{Bundle.Name}: chunk {chunk.Hash} read from {Path.GetFileName(slice.File)} is damaged");
-            }
+            sources[slice.File] = handle = File.OpenHandle(slice.File, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        if (RandomAccess.Read(handle, bytes, slice.Offset) != bytes.Length || !Matches(bytes, chunk))
+        {
+            DamagedSource = slice.File;
+            throw new InvalidDataException($"{Bundle.Name}: chunk {chunk.Hash} read from {Path.GetFileName(slice.File)} is damaged");
         }
         return bytes;
     }

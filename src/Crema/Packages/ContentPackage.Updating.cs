@@ -175,7 +175,21 @@ public sealed partial class ContentPackage
                 u.Sync(target);
                 Commit(target);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (InvalidDataException e)
+            {
+                // A chunk turned out damaged (and was dropped): plan again, so it is fetched.
+                EngineLog.Warning($"Package {Name}: {e.Message}");
+                try
+                {
+                    plan = u.Plan(target, remote, active?.Manifest);
+                    jobs = plan.Transfers;
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Error($"Package {Name}: the cache cannot be read: {again.Message}");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Package {Name}: version {target.Version} cannot become current: {e.Message}");
             }

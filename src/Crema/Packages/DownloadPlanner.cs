@@ -18,8 +18,8 @@ public static class DownloadPlanner
     /// cheaper (or the only way) to fetch it whole.</summary>
     /// <param name="manifest">The version the bundle belongs to (says whether the server has chunk files).</param>
     /// <param name="bundle">A bundle the client does not hold.</param>
-    /// <param name="held">Whether the client holds a chunk (by hash).</param>
-    public static List<ManifestChunk>? MissingChunks(PackageManifest manifest, ManifestBundle bundle, Func<string, bool> held)
+    /// <param name="held">Whether the client holds a chunk.</param>
+    public static List<ManifestChunk>? MissingChunks(PackageManifest manifest, ManifestBundle bundle, Func<ManifestChunk, bool> held)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         ArgumentNullException.ThrowIfNull(bundle);
@@ -34,7 +34,7 @@ public static class DownloadPlanner
         long cost = 0;
         foreach (ManifestChunk c in chunks)
         {
-            if (held(c.Hash))
+            if (held(c))
             {
                 holdsAny = true;
             }
@@ -71,7 +71,7 @@ public static class DownloadPlanner
         {
             changed++;
             content += b.ContentSize;
-            List<ManifestChunk>? missing = MissingChunks(next, b, held.Contains);
+            List<ManifestChunk>? missing = MissingChunks(next, b, c => held.Contains(c.Hash));
             if (missing is null)
             {
                 whole++;

@@ -66,10 +66,9 @@ internal sealed class PackageUpdater
         var transfers = new List<FileTransfer>();
         var rebuilds = new List<BundleRebuild>();
         var planned = new HashSet<string>(StringComparer.Ordinal);
-        var sizes = target.Manifest.Bundles.SelectMany(b => b.Chunks ?? []).GroupBy(c => c.Hash).ToDictionary(g => g.Key, g => g.First());
         foreach (ManifestBundle bundle in missing)
         {
-            List<ManifestChunk>? chunks = DownloadPlanner.MissingChunks(target.Manifest, bundle, h => Held(sizes[h]));
+            List<ManifestChunk>? chunks = DownloadPlanner.MissingChunks(target.Manifest, bundle, Held);
             if (chunks is null)
             {
                 transfers.Add(Transfer(remote, bundle));
