@@ -63,9 +63,9 @@ public sealed class ChunkUpdateTests : IDisposable
         return sum;
     }
 
-    private async Task<ContentPackage> OnFirstVersion(ITestServer server)
+    private async Task<ContentPackage> OnFirstVersion(ITestServer server, HostOptions? options = null)
     {
-        ContentPackage package = await ws.StartAsync(ws.HostOptions(server.BaseAddress));
+        ContentPackage package = await ws.StartAsync(options ?? ws.HostOptions(server.BaseAddress));
         PackageDownloader first = await ws.UpdateAsync(package);
         Assert.Equal(OperationStatus.Succeeded, first.Status);
         Assert.Equal("1", package.CurrentVersion);
@@ -252,5 +252,43 @@ public sealed class ChunkUpdateTests : IDisposable
         Assert.DoesNotContain(Scripts(v2).Name, ws.CachedBundles());
         Assert.Contains("cortado", Text(package.LoadAssetSync("Assets/Resources/LuaScriptsByte/cafe/menu", typeof(TextAsset))));
         _ = v1;
+    }
+
+    [Fact]
+    public async Task The_free_space_check_counts_the_bundles_rebuilt_from_chunks()
+    {
+        ws.WriteSampleContent();
+        byte[] blob = RandomNumberGenerator.GetBytes(600_000);
+        ws.Write("Blobs/blob.bytes", blob);
+        ws.Build();
+        await using DevTestServer server = await DevTestServer.StartAsync(ws.ServerRoot);
+        HostOptions options = ws.HostOptions(server.BaseAddress);
+        ContentPackage package = await OnFirstVersion(server, options);
+        blob[300_000] ^= 1;
+        ws.Write("Blobs/blob.bytes", blob);
+        PackageBuildResult v2 = ws.Build();
+        long rebuilt = v2.Manifest.Bundles.Single(b => b.Name.StartsWith("blobs_", StringComparison.Ordinal)).Size;
+        ManifestUpdate manifest = package.UpdateManifestAsync("2");
+        await ws.RunUntil(manifest);
+        long chunks = package.CreateDownloader().TotalDownloadBytes;
+        Assert.InRange(chunks, 1, rebuilt / 10);
+
+        // Room for the chunks but not for the bundle they make: refused before anything is fetched.
+        options.FreeSpaceProbe = _ => options.FreeSpaceMargin + chunks + rebuilt / 2;
+        PackageDownloader refused = package.CreateDownloader();
+        var errors = new List<string>();
+        refused.OnDownloadError = (_, e) => errors.Add(e);
+        refused.BeginDownload();
+        await ws.RunUntil(refused);
+        Assert.Equal(OperationStatus.Failed, refused.Status);
+        Assert.Contains("disk is full", Assert.Single(errors));
+        Assert.DoesNotContain(server.Server.Requests, r => PackageNames.IsSha256(r.Path[(r.Path.LastIndexOf('/') + 1)..]));
+
+        options.FreeSpaceProbe = _ => options.FreeSpaceMargin + chunks + rebuilt;
+        PackageDownloader fits = package.CreateDownloader();
+        fits.BeginDownload();
+        await ws.RunUntil(fits);
+        Assert.Equal(OperationStatus.Succeeded, fits.Status);
+        Assert.Equal("2", package.CurrentVersion);
     }
 }
