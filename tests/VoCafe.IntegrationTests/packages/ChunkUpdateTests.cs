@@ -14,6 +14,12 @@ public sealed class ChunkUpdateTests : IDisposable
 {
     private const string Recipes = "Assets/Resources/LuaScriptsByte/cafe/recipe_040";
     private readonly PackageWorkspace ws = new();
+    private readonly ITestOutputHelper output;
+
+    public ChunkUpdateTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public void Dispose() => ws.Dispose();
 
@@ -98,6 +104,7 @@ public sealed class ChunkUpdateTests : IDisposable
         Assert.Equal("2", package.CurrentVersion);
         Assert.All(update.FileNames, n => Assert.True(PackageNames.IsSha256(n), $"{n} is not a chunk"));
         long sent = await BytesSent(server, update);
+        output.WriteLine($"{update.TotalDownloadCount} chunks, {sent} bytes of a {scripts.Size}-byte scripts bundle ({scripts.RawSize} uncompressed, {scripts.Chunks!.Count} chunks)");
         Assert.Equal(update.TotalDownloadBytes, sent);
         Assert.True(sent < scripts.Size * 0.05, $"{sent} bytes of a {scripts.Size}-byte scripts bundle ({scripts.RawSize} uncompressed) travelled");
         Assert.Contains("12345", Text(package.LoadAssetSync(Recipes, typeof(TextAsset))));

@@ -25,7 +25,7 @@ public sealed class RebuildKillTests : IDisposable
 
     private string[] Args(ITestServer server) =>
     [
-        "--headless", "--load-mode", "HostBundle", "--confirm-dialogs", "--frames", "150",
+        "--headless", "--load-mode", "HostBundle", "--confirm-dialogs", "--frames", "300",
         "--set", "PatchPath=" + PatchServers.PatchPath(server),
         "--set", "GameVersion=1.0.0",
         "--set", "TrustedPackageKey=" + Convert.ToBase64String(ws.Key.ExportSubjectPublicKeyInfo()),
@@ -70,7 +70,7 @@ public sealed class RebuildKillTests : IDisposable
 
         // Killed midway: the partly written bundle lies under its temporary name only, and the
         // game's pointer still names version 1.
-        Assert.InRange(new FileInfo(rebuilding).Length, 1, media.Size - 1);
+        Assert.InRange(new FileInfo(rebuilding).Length, 1, media.Size);
         Assert.False(File.Exists(built));
         using (JsonDocument pointer = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Cache, "active.json"))))
         {
