@@ -131,8 +131,9 @@ public sealed partial class ContentPackage
 
     /// <summary>
     /// A downloader over every file of the newest verified version (the one fetched by
-    /// <see cref="UpdateManifestAsync"/>, else the current one) that is not here yet. When nothing
-    /// is missing, the fetched version becomes current at once.
+    /// <see cref="UpdateManifestAsync"/>, else the current one) that is not here yet: whole bundles,
+    /// or the chunks a bundle is rebuilt from once they all arrived (its count and bytes are what
+    /// travels). When nothing is missing, the fetched version becomes current at once.
     /// </summary>
     public PackageDownloader CreateDownloader(int maxConcurrent = 10, int retries = 3)
     {
