@@ -121,6 +121,31 @@ public sealed class ObjectExtendsTests : IDisposable
     }
 
     [Fact]
+    public void Nodes_alternating_in_calls_from_loops_and_coroutines_each_get_their_own_values()
+    {
+        // The fast entries remember the node seen last; any other argument must not be taken for it.
+        object?[] r = Run("""
+            local a, b = CS.Crema.Node('a'), CS.Crema.Node('b')
+            local img = CS.Crema.Node('img'):AddComponent(typeof(CS.Crema.UI.Image))
+            for i = 1, 3 do
+                OE.SetLocalPosition(a, i, 0, 0)
+                OE.SetLocalPosition(b, 0, i, 0)
+                OE.SetPosition(img, 0, 0, i)
+            end
+            local ax = OE.GetLocalPosition(a)
+            local tx, ty, tz = OE.GetLocalPosition({})
+            local nx = OE.GetLocalPosition(7)
+            local _, by = OE.GetLocalPosition(b)
+            coroutine.wrap(function() OE.SetLocalPosition(a, 9, 0, 0) end)()
+            local ax2 = OE.GetLocalPosition(a)
+            local _, _, iz = OE.GetPosition(img)
+            local ux = OE.GetLocalPosition(nil)
+            return ax, tx + ty + tz, nx, by, ax2, iz, ux
+            """);
+        Assert.Equal([3.0, 0.0, 0.0, 3.0, 9.0, 3.0, 0.0], Numbers(r));
+    }
+
+    [Fact]
     public void SetParentAndReset_leaves_the_child_at_the_parent_origin_and_children_can_be_cleared()
     {
         object?[] r = Run("""
