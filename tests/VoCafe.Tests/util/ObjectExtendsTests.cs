@@ -366,6 +366,59 @@ public sealed class ObjectExtendsTests : IDisposable
     }
 
     [Fact]
+    public void Videos_drop_down_options_and_text_meshes_from_a_script()
+    {
+        s.Resources.WritePng("Video/steam/0.png", 2, 2);
+        s.Resources.WritePng("Video/steam/1.png", 2, 2);
+        s.Resources.Write("Video/Steam.video.json", """{ "frameRate": 10, "frames": ["Video/steam/0", "Video/steam/1"] }""");
+        Run("""
+            local canvas = CS.Crema.Node('canvas')
+            canvas:AddComponent(typeof(CS.Crema.UI.Canvas))
+            screen = CS.Crema.Node('screen', canvas.Transform)
+            screen:AddComponent(typeof(CS.Crema.UI.RawImage))
+            player = screen:AddComponent(typeof(CS.Crema.Video.VideoPlayer))
+            OE.SetVideoInfo(screen.Transform, 'Steam')
+            plain = CS.Crema.Node('plain')
+            OE.SetVideoInfo(plain.Transform, 'Steam')
+            OE.SetVideoInfo(nil, 'Steam')
+
+            menu = CS.Crema.Node('menu', canvas.Transform)
+            drop = menu:AddComponent(typeof(CS.Crema.UI.Dropdown))
+            drop.CaptionText = CS.Crema.Node('caption', menu.Transform):AddComponent(typeof(CS.Crema.UI.Text))
+            OE.AddDropdownText(menu, '拿铁')
+            OE.AddDropdownText(drop, '摩卡')
+            OE.AddDropdownText(nil, '美式')
+
+            sign = CS.Crema.Node('sign')
+            sign:AddComponent(typeof(CS.Crema.UI.TextMesh))
+            OE.SetTextMash(sign, '营业中')
+            """);
+        s.Frames(3);
+        var player = (Crema.Video.VideoPlayer)s.Eval("player")!;
+        Assert.Equal("Steam", player.Clip?.Name);
+        Assert.True(player.IsPlaying);
+        Assert.NotNull(player.Texture);
+        Assert.Same(player.Texture, ((Node)s.Eval("screen")!).GetComponent<Crema.UI.RawImage>()!.Texture);
+        Assert.Null(((Node)s.Eval("plain")!).GetComponent<Crema.Video.VideoPlayer>());
+
+        var drop = (Crema.UI.Dropdown)s.Eval("drop")!;
+        Assert.Equal(["拿铁", "摩卡"], drop.Options);
+        Assert.Equal("拿铁", drop.CaptionText!.Content);
+        drop.Show();
+        Node item = drop.Node.Transform.Find("Dropdown List/Item 1: 摩卡")!.Node;
+        item.GetComponent<Crema.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(1, drop.Value);
+        Assert.Equal("摩卡", drop.CaptionText.Content);
+        Assert.False(drop.IsExpanded);
+
+        var sign = ((Node)s.Eval("sign")!).GetComponent<Crema.UI.TextMesh>()!;
+        Assert.Equal("营业中", sign.Text);
+        Assert.Equal("营业中", sign.Label.Content);
+        object?[] err = Run("return pcall(function() OE.SetTextMash(nil, 'x') end)");
+        Assert.Equal(false, err[0]);
+    }
+
+    [Fact]
     public void The_blacklist_names_the_engine_members_the_wrappers_skip()
     {
         Assert.Contains(ObjectExtends.BlackList, e => e.SequenceEqual(["Transform", "LocalPosition"]));
