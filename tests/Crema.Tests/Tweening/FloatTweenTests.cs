@@ -76,13 +76,15 @@ public sealed class FloatTweenTests : IDisposable
     }
 
     [Fact]
-    public void A_value_tween_with_a_delay_holds_its_start_then_loops_and_completes_with_its_callbacks()
+    public void A_value_tween_with_a_delay_holds_its_start_then_loops_and_completes_with_its_callbacks_once_a_frame()
     {
         var events = new List<string>();
         FloatTween t = (FloatTween)Tweens.Float(2f, 4f, 1f).SetEase(Ease.Linear).SetDelay(0.5f).SetLoops(2, LoopType.Yoyo);
         t.OnStart = () => events.Add("start");
         t.OnStepComplete = () => events.Add("step " + t.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
         t.OnComplete = () => events.Add("complete");
+        int updates = 0;
+        t.OnUpdate = () => updates++;
         var seen = new List<float>();
         for (int i = 0; i < 6; i++)
         {
@@ -91,6 +93,7 @@ public sealed class FloatTweenTests : IDisposable
         }
         Assert.Equal([2f, 3f, 4f, 3f, 2f, 2f], seen);
         Assert.Equal(["start", "step 4", "step 2", "complete"], events);
+        Assert.Equal(5, updates);
         Assert.False(t.IsActive);
     }
 }
