@@ -46,6 +46,8 @@ public sealed class PackageBuilderTests : IDisposable
         { "UI/Shop.template.json", """{ "components": [ { "type": "X", "fields": { "t": { "$asset": "../secret" } } } ] }""",
             "the asset reference '../secret' is refused" },
         { ".json", "{}", "has no files to package" },
+        { "Video/Steam.video.json", """{ "frameRate": 10, "frames": ["Video/steam/0"] }""",
+            "refers to the asset 'Video/steam/0', which is not in the content" },
     };
 
     [Theory]
@@ -65,6 +67,20 @@ public sealed class PackageBuilderTests : IDisposable
         PackageBuildResult v1 = Build();
         Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam"));
         Assert.Null(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam.anim"));
+    }
+
+    [Fact]
+    public void A_video_is_one_asset_named_without_its_compound_suffix_beside_its_frames()
+    {
+        Write("Video/Steam.video.json", """{ "frameRate": 10, "frames": ["Video/steam/0", "Video/steam/1"] }""");
+        string frames = Path.Combine(Content, "Video", "steam");
+        Directory.CreateDirectory(frames);
+        File.WriteAllBytes(Path.Combine(frames, "0.png"), TempResources.Png(2, 2));
+        File.WriteAllBytes(Path.Combine(frames, "1.png"), TempResources.Png(2, 2));
+        PackageBuildResult v1 = Build();
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/Video/Steam"));
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/Video/steam/1"));
+        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/Video/Steam.video"));
     }
 
     [Fact]
