@@ -61,7 +61,7 @@ orders = {"name": "Orders", "layer": 5, "transform": rect(amin=(1, 1), pivot=(1,
     line,
 ]}
 
-bubble = {"name": "Bubble", "layer": 5, "active": False, "transform": rect(pivot=(0.5, 0), size=(150, 46)),
+bubble = {"name": "Bubble", "layer": 5, "active": False, "transform": rect(pivot=(0.5, 0), size=(124, 42)),
           "components": [{"type": "Crema.UI.Image", "fields": {"Color": "#FFFFFFF0"}},
                          {"type": "Crema.UI.Button", "fields": {"TargetGraphic": comp("Bubbles/Bubble", "Crema.UI.Image")}}],
           "children": [

@@ -335,8 +335,11 @@ function Cafe.Close(quiet)
     self.ui:Close()
     self.room:Destroy()
     LogInfo("离开咖啡馆")
-    if not quiet and Cafe.onClosed then
-        Cafe.onClosed()
+    if not quiet then
+        Sound.Music(Sound.TITLE)
+        if Cafe.onClosed then
+            Cafe.onClosed()
+        end
     end
 end
 

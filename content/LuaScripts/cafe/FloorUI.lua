@@ -143,7 +143,7 @@ function FloorUI:AddOrder(order, head, camera)
     RedPoints.Instance:SetEventState(key, true)
     self.badge:Bind(key)
 
-    local node = CS.Engine.Runtime.PkAsseter.InstantiateSync(t.orders.line, t.orders.lines.Transform)
+    local node = CremaObject.Instantiate(t.orders.line, t.orders.lines.Transform)
     node.Name = "Order " .. order.guest
     node:SetActive(true)
     local line = { order = order, node = node, text = OE.GetComponentEx(OE.VoFind(node, "Text"), Text) }
@@ -154,7 +154,7 @@ function FloorUI:AddOrder(order, head, camera)
     line.text.Content = Lang.T("cafe.order.line", order.guest, DrinkName(order.drink))
     self.lines[#self.lines + 1] = line
 
-    local bubble = CS.Engine.Runtime.PkAsseter.InstantiateSync(t.bubble, t.bubbles.Transform)
+    local bubble = CremaObject.Instantiate(t.bubble, t.bubbles.Transform)
     bubble.Name = "Bubble " .. order.guest
     bubble:SetActive(true)
     local b = { order = order, node = bubble, text = OE.GetComponentEx(OE.VoFind(bubble, "Text"), Text) }

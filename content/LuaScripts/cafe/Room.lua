@@ -22,6 +22,7 @@ Room.SEAT_BASE = 100
 local TABLES = { { -2.5, -1.2 }, { 1, -1.2 }, { -2.5, 1.2 }, { 1, 1.2 } }
 local SEAT_OFFSET = 0.85
 local AGENT_RADIUS = 0.25
+local BARISTA = 1000
 local UP = Vector3(0, 1, 0)
 
 local function mesh(path)
@@ -78,12 +79,22 @@ function Room:BuildRoom()
     source(counter, 0, 0.5, 0, 2.4, 1, 0.8, NavMesh.NotWalkableArea)
 end
 
+-- An object of an earlier floor (one left by a script world that was restarted meanwhile) still
+-- registered under id gives the id up.
+local function Forget(id)
+    local found, old = V.RoleScene.objDict:TryGetValue(id)
+    if found then
+        V.RoleScene.RemoveObj(old)
+    end
+end
+
 function Room:BuildTable(index, x, z)
     local table_ = place(self, mesh("Models/Table"), "Table " .. index, self.root.Transform, x, 0, z, 0, 1)
     source(table_, 0, 0.4, 0, 1, 0.8, 1, NavMesh.NotWalkableArea)
     local chair = mesh("Models/Chair")
     for _, side in ipairs({ -1, 1 }) do
         local id = Room.SEAT_BASE + #self.seats
+        Forget(id)
         local seat = V.SceneObj.CreateObj(self.root.Transform, id, Room.SEAT, x + side * SEAT_OFFSET, 0, z, 0)
         seat.state = Room.FREE
         place(self, chair, "Chair", seat.Transform, 0, 0, 0, -side, 0)
@@ -157,6 +168,12 @@ end
 -- Builds the room under a new root node in the active scene.
 function Room.Build()
     local self = setmetatable({ seats = {} }, { __index = Room })
+    local scene = Crema.World.Current.Scenes.ActiveScene
+    local old = scene:FindRoot("CafeFloor")
+    while old ~= nil do
+        Crema.CremaObject.DestroyImmediate(old)
+        old = scene:FindRoot("CafeFloor")
+    end
     self.root = Crema.Node("CafeFloor")
     self.material = Crema.Rendering.Material(Crema.Rendering.LitShader.Create("CafeLit"))
     self.material.Name = "Cafe furniture"
@@ -173,7 +190,8 @@ function Room.Build()
     self.builder = Crema.Node("NavMesh", self.root.Transform):AddComponent(typeof(V.VoNavMeshBuilder))
     self.builder.m_Size = Vector3(12, 6, 10)
     self.builder:ImmediatelyUpdateNavMesh()
-    local barista = V.SceneRole.CreateRole(self.root.Transform, 1000, 3, 0, 0, 3.35, 180)
+    Forget(BARISTA)
+    local barista = V.SceneRole.CreateRole(self.root.Transform, BARISTA, 3, 0, 0, 3.35, 180)
     barista:Init(0, "Models/Barista", 1000)
     self:Dress(barista, "Models/Barista")
     barista.Transform.Rotation = Rotations.LookRotation(Vector3(0, 0, -1), UP)
@@ -193,6 +211,7 @@ end
 
 -- A guest at the door: walking speed, body collider (for clicks), the narrower agent of the room.
 function Room:NewGuest(id, speed)
+    Forget(id)
     local role = V.SceneRole.CreateRole(self.root.Transform, id, Room.GUEST, Room.DOOR.x, 0, Room.DOOR.z, 0)
     local body = role.Node:AddComponent(typeof(Crema.Physics.CapsuleCollider))
     body.Center = Vector3(0, 0.9, 0)

@@ -258,4 +258,35 @@ public sealed class CafeFloorTests : IDisposable
         Assert.Null(MoveComponment.OnMoveOver);
         Assert.NotNull(Main.OnBackHandler);
     }
+
+    [Fact]
+    public void The_floor_opens_again_over_the_leftovers_of_an_earlier_script_world()
+    {
+        // A restarted script world leaves its room and registrations behind: a stale seat id and
+        // an old room root.
+        Lua("""
+            local Cafe = require('cafe.Cafe')
+            Cafe.Close(true)
+            CS.Crema.Node('CafeFloor')
+            CS.Vo.SceneObj.CreateObj(nil, 100, 2, 0, 0, 0, 0)
+            GameMain:OpenCafe(2)
+            """);
+        game.StepUntil(() => Screen == "floor" && Eval("require('cafe.Cafe').Current().plan") is not null, 120, "the floor again");
+
+        Assert.Single(game.World.Scenes.ActiveScene.GetRootNodes(), n => n.Name == "CafeFloor" && !n.IsDestroyed);
+        Assert.Equal(8, RoleScene.objDict.Values.Count(o => o.objType == 2 && !o.IsDestroyed));
+        Assert.Equal("第 2 天", Ui.Transform.Find("Hud/Day")!.Node.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void The_floor_redraws_its_texts_in_english_when_the_language_switches()
+    {
+        Ordering(1);
+        Lua("require('core.Lang').Set('en')");
+
+        Assert.Equal("Day 1", Ui.Transform.Find("Hud/Day")!.Node.GetComponent<Text>()!.Content);
+        Assert.Equal("Orders", Ui.Transform.Find("Orders/Title")!.Node.GetComponent<Text>()!.Content);
+        Assert.Equal("Guest 1 · latte", Line(1)!.Transform.Find("Text")!.Node.GetComponent<Text>()!.Content);
+        Assert.Equal("latte", Ui.Transform.Find("Bubbles/Bubble 1/Text")!.Node.GetComponent<Text>()!.Content);
+    }
 }
