@@ -160,6 +160,8 @@ function Floor:Take(id)
                 return
             end
             local done = false
+            -- The card has said what to make; the drink's own screens take over.
+            self.ui:HideCard(true)
             self.brew.Make(order, {
                 counter = self.ui:Counter(),
                 onDone = function(result)
@@ -277,6 +279,9 @@ function Floor:Start(plan)
     self:ListenBack()
     self:Tick()
     Screens.Shown("floor")
+    if #plan == 0 then
+        self:EndDay()
+    end
 end
 
 -- Opens the floor for the given day.

@@ -249,12 +249,15 @@ function FloorUI:ShowCard(order, onShown)
     end
 end
 
-function FloorUI:HideCard()
+-- Hides the order card; still brewing, the hint says so, otherwise the floor takes clicks again.
+function FloorUI:HideCard(brewing)
     self.cardOrder = nil
-    self.brewing = false
+    self.brewing = brewing == true
     self.t.card.node:SetActive(false)
     self:Redraw()
-    self:ListenClicks()
+    if not self.brewing then
+        self:ListenClicks()
+    end
 end
 
 function FloorUI:ShowSummary()

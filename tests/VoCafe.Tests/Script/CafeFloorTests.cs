@@ -166,6 +166,10 @@ public sealed class CafeFloorTests : IDisposable
         game.StepUntil(() => Made == 1, 60, "Brew.Make");
         Assert.Equal("latte", Eval("Made[1].order.drink"));
         Assert.Same(Ui.Transform.Find("Hud/Coins/Counter")!.Node, Eval("Made[1].ctx.counter"));
+        // The drink's own screens take over from the card; Escape meanwhile is not the floor's.
+        Assert.False(Ui.Transform.Find("OrderCard")!.Node.ActiveSelf);
+        Press(Key.Escape);
+        Assert.NotNull(Eval("require('cafe.Cafe').Current()"));
         game.Frames(2);
         Assert.False(Badge);
     }
@@ -288,5 +292,18 @@ public sealed class CafeFloorTests : IDisposable
         Assert.Equal("Orders", Ui.Transform.Find("Orders/Title")!.Node.GetComponent<Text>()!.Content);
         Assert.Equal("Guest 1 · latte", Line(1)!.Transform.Find("Text")!.Node.GetComponent<Text>()!.Content);
         Assert.Equal("latte", Ui.Transform.Find("Bubbles/Bubble 1/Text")!.Node.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void A_day_without_guests_ends_at_once()
+    {
+        Lua("""
+            require('cafe.Cafe').Close(true)
+            require('cafe.DayPlan').Get = function(day, cb) cb({}) end
+            GameMain:OpenCafe(3)
+            """);
+        game.StepUntil(() => Ui.Transform.Find("Summary")!.Node.ActiveSelf, 60, "the summary");
+
+        Assert.StartsWith("第 3 天结束：服务了 0 位客人，收入 0 金币", Ui.Transform.Find("Summary/Text")!.Node.GetComponent<Text>()!.Content);
     }
 }
