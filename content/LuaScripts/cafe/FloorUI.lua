@@ -269,7 +269,13 @@ function FloorUI:ShowSummary()
 end
 
 function FloorUI:Close()
+    -- In guest order, so the follow list is emptied the same way every run.
+    local guests = {}
     for guest in pairs(self.bubbles) do
+        guests[#guests + 1] = guest
+    end
+    table.sort(guests)
+    for _, guest in ipairs(guests) do
         self:RemoveBubble(guest)
     end
     for _, line in ipairs(self.lines) do
