@@ -42,6 +42,7 @@ function GameMain:OpenCafe(day)
     Cafe.onClosed = function()
         if title ~= nil and not CS.Vo.RuntimeExtention.IsNull(title) then
             title:SetActive(true)
+            UIManager.Focus(self.title.t.startButton)
         end
     end
     Cafe.Open(day)

@@ -81,7 +81,7 @@ summary = {"name": "Summary", "layer": 5, "active": False, "transform": rect(pos
     image("Shade", "#2B1A1480", raycast=True, size=(4000, 4000)),
     image("Panel", CREAM, raycast=True, size=(620, 280)),
     image("Header", COFFEE, amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 56)),
-    text("Title", "打烊", 28, "#F7EFE4FF", amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 56)),
+    text("Title", "营业结束", 28, "#F7EFE4FF", amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 56)),
     text("Text", "", 26, COFFEE, pos=(0, 10), size=(580, 100)),
     button("Summary/", "BackButton", "返回标题", CARAMEL, ESPRESSO, pos=(0, -90), size=(240, 60)),
 ]}

@@ -241,7 +241,7 @@ end
 
 function Floor:EndDay()
     self.ended = true
-    self:Log("打烊：第 %d 天 服务 %d 位 金币 %d", self.day, self.served, self.total)
+    self:Log("营业结束：第 %d 天 服务 %d 位 金币 %d", self.day, self.served, self.total)
     self.ui:ShowSummary()
     Sound.Play(Sound.CUP_DOWN)
 end

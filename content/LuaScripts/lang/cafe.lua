@@ -12,7 +12,7 @@ Lang.Add({
         ["cafe.order.card"] = "%d 号客人点了一杯%s",
         ["cafe.hint"] = "点击客人或订单接单 · 方向键/Tab 选择，回车接单，Esc 返回标题",
         ["cafe.hint.brewing"] = "正在制作饮品…",
-        ["cafe.summary.title"] = "打烊",
+        ["cafe.summary.title"] = "今日营业结束",
         ["cafe.summary"] = "第 %d 天结束：服务了 %d 位客人，收入 %d 金币",
         ["cafe.summary.back"] = "返回标题",
         ["cafe.summary.hint"] = "按回车或 Esc 返回标题",

@@ -246,6 +246,7 @@ public sealed class CafeFloorTests : IDisposable
 
         game.StepUntil(() => game.World.Scenes.ActiveScene.FindRoot("CafeFloor") is null, 10, "the floor to close");
         Assert.True(game.TitleScreen!.ActiveSelf);
+        Assert.Equal("StartButton", Crema.EventSystems.EventSystem.Current!.CurrentSelected?.Name);
         Assert.Null(Eval("require('cafe.Cafe').Current()"));
         Assert.Empty(Guests);
     }
