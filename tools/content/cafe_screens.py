@@ -33,7 +33,7 @@ def red_point(name, **kw):
 
 
 hud = {"name": "Hud", "layer": 5, "transform": rect(amin=(0, 1), pivot=(0, 1), pos=(16, -16), size=(330, 128)), "children": [
-    image("Card", "#FBF4EAE8", size=(330, 128)),
+    image("Card", CREAM, size=(330, 128)),
     image("Header", COFFEE, amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 44)),
     text("Day", "第 1 天", 26, "#F7EFE4FF", amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 44)),
     text("Served", "已服务 0 / 0", 22, COFFEE, "MiddleLeft", amin=(0, 0), amax=(0, 0), pivot=(0, 0), pos=(18, 44), size=(200, 34)),
@@ -52,7 +52,7 @@ line = {"name": "Line", "layer": 5, "active": False, "transform": rect(amin=(0.5
         ]}
 
 orders = {"name": "Orders", "layer": 5, "transform": rect(amin=(1, 1), pivot=(1, 1), pos=(-16, -16), size=(300, 420)), "children": [
-    image("Card", "#FBF4EAE8", size=(300, 420)),
+    image("Card", CREAM, size=(300, 420)),
     image("Header", LEAF, amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 44)),
     text("Title", "订单", 24, "#F7EFE4FF", amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 44)),
     red_point("Badge", amin=(1, 1), pivot=(1, 1), pos=(-12, -14), size=(16, 16)),
