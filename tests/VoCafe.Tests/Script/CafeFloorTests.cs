@@ -307,4 +307,24 @@ public sealed class CafeFloorTests : IDisposable
 
         Assert.StartsWith("第 3 天结束：服务了 0 位客人，收入 0 金币", Ui.Transform.Find("Summary/Text")!.Node.GetComponent<Text>()!.Content);
     }
+
+    [Fact]
+    public void A_drink_given_up_puts_the_order_back_on_the_list_and_earns_nothing()
+    {
+        Ordering(1);
+        ClickUi(Line(1)!);
+        game.StepUntil(() => Made == 1, 60, "Brew.Make");
+
+        Lua("Made[1].ctx.onDone({ drink = 'latte', score = 0, coins = 0, abandoned = true })");
+        game.StepUntil(() => Screen == "floor", 30, "the floor again");
+
+        Assert.Equal("ordering", State(1));
+        Assert.True(Line(1)!.Transform.Find("Dot")!.Node.ActiveSelf);
+        Assert.True(RedPointManager.Instance.GetEventState("cafe.order.1"));
+        Assert.Equal("0", Ui.Transform.Find("Hud/Coins/Total")!.Node.GetComponent<Text>()!.Content);
+        Assert.Equal("已服务 0 / 3", Ui.Transform.Find("Hud/Served")!.Node.GetComponent<Text>()!.Content);
+        // Taken again, it is made again.
+        Press(Key.Enter);
+        game.StepUntil(() => Made == 2, 60, "Brew.Make again");
+    }
 }
