@@ -23,8 +23,29 @@ function GameMain:Start()
             -- The first screen is up: the launcher (or the patch window) goes.
             CS.Vo.AppStartUp.Instance:RemoveLoading()
             LogInfo("TitleScreen: shown")
+            local devDay = CS.Vo.Main.Instance.DevCafeDay
+            if devDay > 0 then
+                GameMain:OpenCafe(devDay)
+            end
         end)
     end)
+end
+
+-- Development runs (and tests) open the café floor straight from the title: the title hides
+-- while the floor is up and comes back when the player leaves it.
+function GameMain:OpenCafe(day)
+    local Cafe = require("cafe.Cafe")
+    local title = self.title and self.title.node
+    if title ~= nil then
+        title:SetActive(false)
+    end
+    Cafe.onClosed = function()
+        if title ~= nil and not CS.Vo.RuntimeExtention.IsNull(title) then
+            title:SetActive(true)
+            UIManager.Focus(self.title.t.startButton)
+        end
+    end
+    Cafe.Open(day)
 end
 
 function Update(dt, unscaledDt)

@@ -14,6 +14,10 @@ internal sealed class Xdotool(string display)
     public void QuickClick(int x, int y) =>
         Run("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.012", "mouseup", "1");
 
+    /// <summary>A click as a hand on a mouse makes it: move, settle, press for 100 ms, release.</summary>
+    public void Click(int x, int y) =>
+        Run("mousemove", $"{x}", $"{y}", "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
     /// <summary>A stroke with the left button held: press at the first point, move through the
     /// rest with a short pause between steps (so each frame sees a move), release at the last.</summary>
     public void Drag(IReadOnlyList<(int X, int Y)> path)

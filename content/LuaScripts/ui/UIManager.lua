@@ -52,6 +52,16 @@ function UIManager.Open(path, controller, onOpened)
     end)
 end
 
+-- Moves the keyboard focus to a control: with keyboard navigation on, the navigation selects it
+-- (and draws its highlight frame); without it the control just takes the focus.
+function UIManager.Focus(selectable)
+    if CS.Vo.Main.Instance.UINavigation then
+        CS.Vo.VoUINavigation.Instance:SetSelect(selectable, true)
+    else
+        selectable:Select()
+    end
+end
+
 function UIManager.Close(controller)
     if controller.node ~= nil then
         CremaObject.Destroy(controller.node)
