@@ -23,6 +23,10 @@ function GameMain:Start()
             -- The first screen is up: the launcher (or the patch window) goes.
             CS.Vo.AppStartUp.Instance:RemoveLoading()
             LogInfo("TitleScreen: shown")
+            local trial = CS.Vo.Main.Instance.BrewTrial
+            if trial and trial ~= "" then
+                require("cafe.BrewTrial").Start(trial, self.title)
+            end
         end)
     end)
 end

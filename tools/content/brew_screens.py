@@ -12,23 +12,12 @@ import os
 
 from launcher_screens import R, FONT, rect, image, text, canvas_components
 
+from ui_screens import CREAM, ESPRESSO, COFFEE, CARAMEL, MILK, comp, node
+
 OUT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Resources", "UI")
 
-CREAM = "#F3E6D3FF"
-ESPRESSO = "#2B1A14FF"
-COFFEE = "#4A2C21FF"
-CARAMEL = "#C98B4EFF"
-MILK = "#E9D3B5FF"
 GOLD = "#F2BF33FF"
 UI = "Overlay"
-
-
-def comp(path, type_name):
-    return {"$component": path, "type": type_name}
-
-
-def node(path):
-    return {"$node": path}
 
 
 def button(path, label, color=CARAMEL, text_color=ESPRESSO, font_size=22, **kw):
@@ -58,7 +47,7 @@ beans = group("Beans", [
     button(f"{UI}/Beans/Jar", "咖啡豆  Beans", COFFEE, CREAM, 22, pos=(-400, -20), size=(170, 210)),
     image("Hopper", MILK, pos=(400, 40), size=(200, 120)),
     image("HopperIcon", COFFEE, pos=(400, 60), size=(44, 44)),
-    text("Dose", "0", 34, COFFEE, pos=(400, 10), size=(200, 44)),
+    text("Dose", "0", 34, COFFEE, pos=(400, 6), size=(200, 56)),
     # Inactive in the template: the pool shows the copies it hands out.
     hidden(image("Bean", "#6B3E26FF", pos=(0, 0), size=(18, 24))),
 ], amin=(0, 0), amax=(1, 1), size=(0, 0))
@@ -100,7 +89,7 @@ card = group("Card", [
     text("Score", "", 64, COFFEE, pos=(0, 55), size=(540, 90)),
     text("Verdict", "", 26, "#7A4A2EFF", pos=(0, -10), size=(540, 40)),
     image("CoinIcon", GOLD, pos=(-60, -65), size=(36, 36)),
-    text("Coins", "", 30, COFFEE, "MiddleLeft", pos=(40, -65), pivot=(0.5, 0.5), size=(160, 44)),
+    text("Coins", "", 30, COFFEE, "MiddleLeft", pos=(40, -65), size=(160, 52)),
     button(f"{UI}/Card/Continue", "收下  Collect", "#4E7D4AFF", "#F7EFE4FF", 26, pos=(0, -135), size=(260, 64)),
 ], active=False, size=(560, 360))
 
@@ -111,7 +100,7 @@ overlay = {"name": UI, "layer": 5, "transform": {"type": R}, "components": canva
     # Clear, but it takes the pointer: clicks on the bench never reach the screens below it.
     image("Blocker", "#00000000", raycast=True, amin=(0, 0), amax=(1, 1), size=(0, 0)),
     image("TopBand", "#2B1A14C0", amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 96)),
-    text("Title", "", 34, CREAM, amin=(0.5, 1), amax=(0.5, 1), pos=(0, -30), size=(900, 48)),
+    text("Title", "", 34, CREAM, amin=(0.5, 1), amax=(0.5, 1), pos=(0, -32), size=(900, 56)),
     text("Step", "", 22, MILK, amin=(0.5, 1), amax=(0.5, 1), pos=(0, -74), size=(900, 32)),
     image("BottomBand", "#2B1A14C0", amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), size=(0, 54)),
     text("Hint", "", 20, MILK, amin=(0.5, 0), amax=(0.5, 0), pos=(0, 27), size=(1200, 30)),

@@ -126,8 +126,37 @@ function Brew:ReturnKeyboard()
     self.navConstraint = nil
 end
 
+-- While the bench is up the other screens step aside (their canvases would cover the cup); they
+-- come back for the coins, which fly to a counter on one of them.
+function Brew:HideOthers()
+    self.hidden = {}
+    local root = UIManager.root and UIManager.root.Transform
+    if root == nil then
+        return
+    end
+    for i = 0, root.ChildCount - 1 do
+        local child = root:GetChild(i).Node
+        if child ~= self.node and child.ActiveSelf then
+            self.hidden[#self.hidden + 1] = child
+        end
+    end
+    for _, n in ipairs(self.hidden) do
+        n:SetActive(false)
+    end
+end
+
+function Brew:ShowOthers()
+    for _, n in ipairs(self.hidden or {}) do
+        if not binding.isnull(n) then
+            n:SetActive(true)
+        end
+    end
+    self.hidden = nil
+end
+
 function Brew:OnOpen(t, node)
     self.node = node
+    self:HideOthers()
     local find = function(path)
         return OE.VoFind(node, path)
     end
@@ -509,6 +538,9 @@ function Brew:Collect()
     end
     self.step = "coins"
     Sound.Play(Sound.CLICK)
+    -- The screens below come back, and the bench's own camera gives way to theirs.
+    self:ShowOthers()
+    OE.SetActive(self.find("Camera"), false)
     local r = self.result
     local tx, ty = self:CounterScreen()
     local n = math.min(r.coins, Brew.MAX_FLYING)
@@ -605,6 +637,7 @@ function Brew:Finish(result)
         self.removeLang()
     end
     self:ReturnKeyboard()
+    self:ShowOthers()
     if self.node ~= nil then
         CS.Vo.Main.OnBackHandler = self.previousBack
         UIManager.Close(self)

@@ -91,6 +91,10 @@ public sealed class Main : MonoSingleton<Main>
     /// entry scripts) may run before it is stopped with a script error; 0 or less sets no limit.</summary>
     public float ScriptCallTimeLimit = 5f;
 
+    /// <summary>Development: a drink ("latte", "americano", "cappuccino", "mocha") whose making the
+    /// scripts open as soon as the title is up, and again after each cup; empty plays the game.</summary>
+    public string? BrewTrial;
+
     /// <summary>The game server the title screen connects to, as host:port; read by scripts.</summary>
     [AddressSetting(HostAndPort = true)]
     public string GameServerAddress = "127.0.0.1:27100";
