@@ -28,6 +28,12 @@ def button(path, label, color=CARAMEL, text_color=ESPRESSO, font_size=22, **kw):
             "children": [text("Text", label, font_size, text_color, amin=(0, 0), amax=(1, 1), size=(0, 0))]}
 
 
+def tall(n):
+    # Large type is taller than its box would allow; let it overflow rather than be cut.
+    n["components"][0]["fields"]["VerticalOverflow"] = "Overflow"
+    return n
+
+
 def hidden(n):
     n["active"] = False
     return n
@@ -47,7 +53,7 @@ beans = group("Beans", [
     button(f"{UI}/Beans/Jar", "咖啡豆  Beans", COFFEE, CREAM, 22, pos=(-400, -20), size=(170, 210)),
     image("Hopper", MILK, pos=(400, 40), size=(200, 120)),
     image("HopperIcon", COFFEE, pos=(400, 60), size=(44, 44)),
-    text("Dose", "0", 34, COFFEE, pos=(400, 6), size=(200, 56)),
+    tall(text("Dose", "0", 34, COFFEE, pos=(400, 6), size=(200, 56))),
     # Inactive in the template: the pool shows the copies it hands out.
     hidden(image("Bean", "#6B3E26FF", pos=(0, 0), size=(18, 24))),
 ], amin=(0, 0), amax=(1, 1), size=(0, 0))
@@ -86,10 +92,10 @@ card = group("Card", [
     image("Panel", "#FBF4EAFF", raycast=True, size=(560, 360)),
     image("Header", COFFEE, pos=(0, 145), size=(560, 70)),
     text("Title", "", 30, CREAM, pos=(0, 145), size=(540, 60)),
-    text("Score", "", 64, COFFEE, pos=(0, 55), size=(540, 90)),
+    tall(text("Score", "", 64, COFFEE, pos=(0, 55), size=(540, 90))),
     text("Verdict", "", 26, "#7A4A2EFF", pos=(0, -10), size=(540, 40)),
     image("CoinIcon", GOLD, pos=(-60, -65), size=(36, 36)),
-    text("Coins", "", 30, COFFEE, "MiddleLeft", pos=(40, -65), size=(160, 52)),
+    tall(text("Coins", "", 30, COFFEE, "MiddleLeft", pos=(40, -65), size=(160, 52))),
     button(f"{UI}/Card/Continue", "收下  Collect", "#4E7D4AFF", "#F7EFE4FF", 26, pos=(0, -135), size=(260, 64)),
 ], active=False, size=(560, 360))
 
@@ -100,7 +106,7 @@ overlay = {"name": UI, "layer": 5, "transform": {"type": R}, "components": canva
     # Clear, but it takes the pointer: clicks on the bench never reach the screens below it.
     image("Blocker", "#00000000", raycast=True, amin=(0, 0), amax=(1, 1), size=(0, 0)),
     image("TopBand", "#2B1A14C0", amin=(0, 1), amax=(1, 1), pivot=(0.5, 1), size=(0, 96)),
-    text("Title", "", 34, CREAM, amin=(0.5, 1), amax=(0.5, 1), pos=(0, -32), size=(900, 56)),
+    tall(text("Title", "", 34, CREAM, amin=(0.5, 1), amax=(0.5, 1), pos=(0, -32), size=(900, 56))),
     text("Step", "", 22, MILK, amin=(0.5, 1), amax=(0.5, 1), pos=(0, -74), size=(900, 32)),
     image("BottomBand", "#2B1A14C0", amin=(0, 0), amax=(1, 0), pivot=(0.5, 0), size=(0, 54)),
     text("Hint", "", 20, MILK, amin=(0.5, 0), amax=(0.5, 0), pos=(0, 27), size=(1200, 30)),

@@ -552,6 +552,14 @@ function Brew:Collect()
     local icon = RTU.WorldToScreenPoint(CS.Crema.World.Current, OE.GetTransform(self.find("Overlay/Card/CoinIcon")).Position)
     local fromX, fromY = LocalOf(flying, icon.X, icon.Y)
     local toX, toY = LocalOf(flying, tx, ty)
+    -- Only the coins stay up: the player watches them land on the counter.
+    local ui = self.ui
+    for i = 0, ui.ChildCount - 1 do
+        local child = ui:GetChild(i)
+        if child ~= OE.GetTransform(flying) then
+            child.Node:SetActive(false)
+        end
+    end
     self.coinEnd = { toX, toY }
     local arrived = 0
     for i = 1, n do
