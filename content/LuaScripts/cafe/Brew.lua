@@ -34,6 +34,9 @@ Brew.MAX_FLYING = 10
 Brew.COIN_TIME = 0.6
 Brew.LINGER = 0.25
 Brew.BRUSHES = { "milk", "pour", "etch" }
+-- The bench's own sounds (made with the others by tools/VoCafe.SoundSynth).
+Brew.GRIND_SOUND = "Audio/Grind"
+Brew.POUR_SOUND = "Audio/Pour"
 
 local OE = CS.Vo.ObjectExtends
 local AnimationTool = CS.Vo.AnimationTool
@@ -90,8 +93,11 @@ end
 -- Opens the bench for one order.
 function Brew.Make(order, ctx)
     local self = setmetatable({ order = order, ctx = ctx or {}, drink = order.drink }, Brew)
-    if Brew.PRICES[self.drink] == nil then
-        LogError("Brew.Make: unknown drink " .. tostring(self.drink))
+    local refused = Brew.PRICES[self.drink] == nil and ("unknown drink " .. tostring(self.drink))
+        or Brew.current ~= nil and ("a " .. Brew.current.drink .. " is still being made")
+    if refused then
+        -- The caller hears back at once and loses nothing: the order is simply not made.
+        LogError("Brew.Make: " .. refused)
         self:Finish({ drink = self.drink, score = 0, coins = 0, abandoned = true })
         return self
     end
@@ -281,7 +287,12 @@ function Brew:Grind(step)
     if self.step ~= "grind" then
         return
     end
+    local before = self.ground
     self.ground = math.min(Brew.GRIND, self.ground + step)
+    -- The burrs crunch once every quarter turn.
+    if math.floor(self.ground / 90) > math.floor(before / 90) then
+        Sound.Play(Brew.GRIND_SOUND)
+    end
     local _, h = OE.GetRectTransformSizeDelta(self.fill)
     OE.SetRectTransformSize(self.fill, 240 * self.ground / Brew.GRIND, h)
 end
@@ -438,6 +449,11 @@ function Brew:UpdateArt(dt)
     elseif painter.IsTouchHeld then
         painter:ReleaseTouch()
     end
+    local pouring = Input.PointerHeld() or painter.IsTouchHeld
+    if pouring and not self.pouring then
+        Sound.Play(Brew.POUR_SOUND)
+    end
+    self.pouring = pouring
     if Input.GetKeyDown(Key.Enter) or Input.GetKeyDown(Key.KeypadEnter) then
         self:Serve()
     end

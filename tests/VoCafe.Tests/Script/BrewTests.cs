@@ -359,6 +359,35 @@ public sealed class BrewTests : IDisposable
         Assert.Same(titleBack, Main.OnBackHandler);
     }
 
+    [Fact]
+    public void An_unknown_drink_or_a_second_order_while_one_is_made_is_handed_back_at_once()
+    {
+        Lua("""
+            Refused = {}
+            local Brew = require("cafe.Brew")
+            Brew.Make({ guest = 1, drink = "tea" }, { onDone = function(r) Refused[#Refused + 1] = r end })
+            """);
+        Make("latte");
+        Lua("""
+            require("cafe.Brew").Make({ guest = 2, drink = "mocha" }, { onDone = function(r) Refused[#Refused + 1] = r end })
+            """);
+        Assert.Equal([2L, "tea", "mocha", true, true], LumeManager.Instance.luaEnv!.DoString(
+            "return #Refused, Refused[1].drink, Refused[2].drink, Refused[1].abandoned, Refused[2].abandoned"));
+        Assert.Equal("beans", Step);
+        Assert.Equal(2, game.Log.Lines.Count(l => l.Severity == Crema.Diagnostics.LogSeverity.Error && l.Message.Contains("Brew.Make", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_bench_speaks_english_after_the_switch_and_chinese_by_default()
+    {
+        Make("cappuccino");
+        Text title = Find("Overlay/Title").Node.GetComponent<Text>()!;
+        Assert.Equal("制作：卡布奇诺", title.Content);
+        Lua("require('core.Lang').Set('en')");
+        Assert.Equal("Making: Cappuccino", title.Content);
+        Assert.Equal("Step 1: dose the beans (0 / 18 g)", Find("Overlay/Step").Node.GetComponent<Text>()!.Content);
+    }
+
     /// <summary>Posts input events the way the platform delivers them between frames.</summary>
     private readonly struct NullInputSourceDriver(GameWorld game)
     {
