@@ -115,8 +115,26 @@ overlay = {"name": UI, "layer": 5, "transform": {"type": R}, "components": canva
     beans, grind, art, card, coins,
 ]}
 
+TEXT = "Crema.UI.Text"
+# The parts the script uses, by the key it reads them under (a type, or None for the node).
+PARTS = [
+    ("ui", UI, R), ("title", f"{UI}/Title", TEXT), ("step", f"{UI}/Step", TEXT), ("hint", f"{UI}/Hint", TEXT),
+    ("camera", "Camera", "Crema.Rendering.Camera"), ("cup", "Surface", "Vo.CupSurface"),
+    ("beans.panel", f"{UI}/Beans", None), ("beans.jar", f"{UI}/Beans/Jar", R),
+    ("beans.counter", f"{UI}/Beans", "Vo.RollAndFly"),
+    ("grind.panel", f"{UI}/Grind", None), ("grind.grinder", f"{UI}/Grind/Grinder", "Vo.GrindComponent"),
+    ("grind.handle", f"{UI}/Grind/Grinder/Handle", R), ("grind.fill", f"{UI}/Grind/Fill", R),
+    ("art.panel", f"{UI}/Art", None), ("art.guide", f"{UI}/Art/Guide", R), ("art.cursor", f"{UI}/Art/Cursor", R),
+    ("art.target", f"{UI}/Art/Target", TEXT), ("art.brush", f"{UI}/Art/Brush", TEXT),
+    ("card.panel", f"{UI}/Card", None), ("card.title", f"{UI}/Card/Title", TEXT), ("card.score", f"{UI}/Card/Score", TEXT),
+    ("card.verdict", f"{UI}/Card/Verdict", TEXT), ("card.coins", f"{UI}/Card/Coins", TEXT),
+    ("card.coinIcon", f"{UI}/Card/CoinIcon", R), ("flying", f"{UI}/Flying", R),
+] + [(f"coins.c{i}", f"{UI}/Flying/Coin{i}", R) for i in range(1, 11)]
+
 BREW = {"name": "Brew", "transform": {"position": [0, 3000, 0]},
         "components": [{"type": "Vo.UIGoTable", "fields": {
+            "UINodeArray": [{"name": key, "obj": comp(path, kind) if kind else node(path), "gameObject": node(path)}
+                            for key, path, kind in PARTS],
             "UIButtonList": [comp(f"{UI}/{b}", "Crema.UI.Button") for b in BUTTONS]}}],
         "children": [
             {"name": "Light", "transform": {"rotation": [50, 30, 0]},

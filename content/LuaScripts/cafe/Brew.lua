@@ -45,14 +45,9 @@ local Input = CS.Vo.ScriptInput
 local Key = CS.Crema.Input.Key
 local RTU = CS.Crema.UI.RectTransformUtility
 local Vector2 = CS.Crema.Vector2
-local Text = typeof(CS.Crema.UI.Text)
 local Image = typeof(CS.Crema.UI.Image)
 local RectTransform = typeof(CS.Crema.UI.RectTransform)
 local CanvasGroup = typeof(CS.Crema.UI.CanvasGroup)
-local CupSurface = typeof(CS.Vo.CupSurface)
-local GrindComponent = typeof(CS.Vo.GrindComponent)
-local RollAndFly = typeof(CS.Vo.RollAndFly)
-local Camera = typeof(CS.Crema.Rendering.Camera)
 
 -- The coins a drink earns: its price times the score's share of 100, rounded to the nearest coin.
 function Brew.Coins(drink, score)
@@ -162,22 +157,15 @@ end
 
 function Brew:OnOpen(t, node)
     self.node = node
+    self.t = t
     self:HideOthers()
-    local find = function(path)
-        return OE.VoFind(node, path)
-    end
-    self.find = find
-    self.ui = find("Overlay")
-    self.cup = OE.GetComponentEx(find("Surface"), CupSurface)
-    self.camera = OE.GetComponentEx(find("Camera"), Camera)
+    self.ui = t.ui
+    self.cup = t.cup
+    self.camera = t.camera
     self.cup:Build()
     self.painter = self.cup.Painter
     self.painter.bBrush = false
-    self.texts = {
-        title = OE.GetComponentEx(find("Overlay/Title"), Text),
-        step = OE.GetComponentEx(find("Overlay/Step"), Text),
-        hint = OE.GetComponentEx(find("Overlay/Hint"), Text),
-    }
+    self.texts = { title = t.title, step = t.step, hint = t.hint }
     self.texts.title.Content = Lang.T("brew.title", Lang.T("brew.drink." .. self.drink))
     self.removeLang = Lang.OnChange(function()
         self:ShowTexts()
@@ -227,22 +215,22 @@ function Brew:ShowTexts()
     end
     if self.step == "art" then
         self:ShowBrush()
-        OE.GetComponentEx(self.find("Overlay/Art/Target"), Text).Content =
+        self.t.art.target.Content =
             Lang.T("brew.target", Lang.T("brew.drink." .. self.drink))
     end
 end
 
-function Brew:Show(path, on)
-    OE.SetActive(self.find("Overlay/" .. path), on)
+function Brew:Show(part, on)
+    self.t[part].panel:SetActive(on)
 end
 
 -- Step 1: each scoop from the jar sends a burst of beans to the hopper; the dose rolls up.
 function Brew:StartBeans()
     self.step = "beans"
     self.dose = 0
-    self.counter = OE.GetComponentEx(self.find("Overlay/Beans"), RollAndFly)
+    self.counter = self.t.beans.counter
     self.counter:Set(0)
-    self:Show("Beans", true)
+    self:Show("beans", true)
     self:ShowTexts()
 end
 
@@ -251,7 +239,7 @@ function Brew:Scoop()
         return
     end
     self.dose = math.min(Brew.DOSE, self.dose + Brew.SCOOP)
-    local x, y, z = OE.GetPosition(self.find("Overlay/Beans/Jar"))
+    local x, y, z = OE.GetPosition(self.t.beans.jar)
     self.counter:Fly(self.dose, x, y, z)
     Sound.Play(Sound.CLICK)
     self:ShowTexts()
@@ -272,11 +260,11 @@ end
 function Brew:StartGrind()
     self.step = "grind"
     self.ground = 0
-    self:Show("Beans", false)
-    self:Show("Grind", true)
-    self.handle = self.find("Overlay/Grind/Grinder/Handle")
-    self.fill = self.find("Overlay/Grind/Fill")
-    self.grinder = OE.GetComponentEx(self.find("Overlay/Grind/Grinder"), GrindComponent)
+    self:Show("beans", false)
+    self:Show("grind", true)
+    self.handle = self.t.grind.handle
+    self.fill = self.t.grind.fill
+    self.grinder = self.t.grind.grinder
     self.grinder:StartRecord(self.handle, nil, function(step)
         self:Grind(step)
     end)
@@ -316,8 +304,8 @@ end
 -- Step 3: the latte art, scored against the drink's target pattern.
 function Brew:StartArt()
     self.step = "art"
-    self:Show("Grind", false)
-    self:Show("Art", true)
+    self:Show("grind", false)
+    self:Show("art", true)
     local painter = self.painter
     local data = painter.ScoreData
     local index = -1
@@ -341,14 +329,14 @@ function Brew:StartArt()
     self.cursorX, self.cursorY = self:ScreenOfUv(0.5, 0.5)
     local edgeX, edgeY = self:ScreenOfUv(1, 0.5)
     self.cupRadius = math.sqrt((edgeX - self.cursorX) ^ 2 + (edgeY - self.cursorY) ^ 2)
-    self.cursor = self.find("Overlay/Art/Cursor")
+    self.cursor = self.t.art.cursor
     OE.SetActive(self.cursor, true)
     self:PlaceCursor()
     -- The controls fade in; the screen is up once they have.
-    local art = self.find("Overlay/Art")
+    local art = self.t.art.panel
     local group = OE.GetOrAddComponentEx(art, CanvasGroup)
     group.Alpha = 0
-    AnimationTool.Alpha(art.Node, 0.25, 0, 1)
+    AnimationTool.Alpha(art, 0.25, 0, 1)
     Timer.After(0.3, function()
         if self.step == "art" then
             Screens.Shown("minigame")
@@ -370,7 +358,7 @@ end
 
 -- The target's cells, faint over the cup, so the player sees where to pour and where to etch.
 function Brew:DrawGuide()
-    local guide = self.find("Overlay/Art/Guide")
+    local guide = self.t.art.guide
     local g = self.grid
     local x0 = self:ScreenOfUv(0, 0.5)
     local x1 = self:ScreenOfUv(1, 0.5)
@@ -398,7 +386,7 @@ end
 function Brew:ShowBrush()
     local index = self.painter:GetBrushIndex()
     local name = Brew.BRUSHES[index + 1] or "milk"
-    OE.GetComponentEx(self.find("Overlay/Art/Brush"), Text).Content = Lang.T("brew.brush", Lang.T("brew.brush." .. name))
+    self.t.art.brush.Content = Lang.T("brew.brush", Lang.T("brew.brush." .. name))
 end
 
 function Brew:SetBrush(index)
@@ -407,8 +395,7 @@ function Brew:SetBrush(index)
 end
 
 function Brew:PlaceCursor()
-    local art = self.find("Overlay/Art")
-    local lx, ly = LocalOf(art, self.cursorX, self.cursorY)
+    local lx, ly = LocalOf(OE.GetRectTransform(self.t.art.panel), self.cursorX, self.cursorY)
     OE.SetAnchorPosition(self.cursor, lx, ly)
 end
 
@@ -497,23 +484,21 @@ end
 -- The score card slides in; the screen is up once it has settled.
 function Brew:ShowScore()
     self.step = "score"
-    self:Show("Art", false)
+    self:Show("art", false)
     local r = self.result
-    local card = self.find("Overlay/Card")
-    local set = function(path, text)
-        OE.GetComponentEx(self.find("Overlay/Card/" .. path), Text).Content = text
-    end
-    set("Title", Lang.T("brew.drink." .. self.drink))
-    set("Score", Lang.T("brew.score", r.score))
+    local c = self.t.card
+    local card = c.panel
+    c.title.Content = Lang.T("brew.drink." .. self.drink)
+    c.score.Content = Lang.T("brew.score", r.score)
     local verdict = r.score >= 85 and "great" or r.score >= 60 and "good" or r.score >= 30 and "fair" or "poor"
-    set("Verdict", Lang.T("brew.verdict." .. verdict))
-    set("Coins", Lang.T("brew.coins", r.coins))
+    c.verdict.Content = Lang.T("brew.verdict." .. verdict)
+    c.coins.Content = Lang.T("brew.coins", r.coins)
     self:ShowTexts()
-    OE.SetActive(card, true)
+    card:SetActive(true)
     OE.SetAnchorPositionY(card, -120)
     local group = OE.GetOrAddComponentEx(card, CanvasGroup)
     group.Alpha = 0
-    AnimationTool.Alpha(card.Node, 0.25, 0, 1)
+    AnimationTool.Alpha(card, 0.25, 0, 1)
     local rise = OE.VoDOAnchorPosY(card, 0, 0.3)
     rise:SetEase(Tweening.Ease.OutBack)
     rise.OnComplete = function()
@@ -556,7 +541,7 @@ function Brew:Collect()
     Sound.Play(Sound.CLICK)
     -- The screens below come back, and the bench's own camera gives way to theirs.
     self:ShowOthers()
-    OE.SetActive(self.find("Camera"), false)
+    self.camera.Node:SetActive(false)
     local r = self.result
     local tx, ty = self:CounterScreen()
     local n = math.min(r.coins, Brew.MAX_FLYING)
@@ -564,8 +549,8 @@ function Brew:Collect()
         self:Finish(r)
         return
     end
-    local flying = self.find("Overlay/Flying")
-    local icon = RTU.WorldToScreenPoint(CS.Crema.World.Current, OE.GetTransform(self.find("Overlay/Card/CoinIcon")).Position)
+    local flying = self.t.flying
+    local icon = RTU.WorldToScreenPoint(CS.Crema.World.Current, self.t.card.coinIcon.Position)
     local fromX, fromY = LocalOf(flying, icon.X, icon.Y)
     local toX, toY = LocalOf(flying, tx, ty)
     -- Only the coins stay up: the player watches them land on the counter.
@@ -579,7 +564,7 @@ function Brew:Collect()
     self.coinEnd = { toX, toY }
     local arrived = 0
     for i = 1, n do
-        local coin = self.find("Overlay/Flying/Coin" .. i)
+        local coin = self.t.coins["c" .. i]
         OE.SetAnchorPosition(coin, fromX, fromY)
         OE.SetActive(coin, true)
         local move = OE.VoDOAnchorPos(coin, toX, toY, Brew.COIN_TIME)
