@@ -172,6 +172,7 @@ function Brew:OnOpen(t, node)
     end)
     self:StartBeans()
     self:Tick()
+    LogInfo("Brew: making " .. self.drink .. " for guest " .. tostring(self.order.guest))
 end
 
 -- The frame loop of the bench, on the game's timer, until the bench closes.

@@ -343,6 +343,8 @@ public sealed class BrewTests : IDisposable
         Action? titleBack = Main.OnBackHandler;
         Make("cappuccino");
         Assert.NotSame(titleBack, Main.OnBackHandler);
+        // The screen below steps aside while the bench is up, and comes back after.
+        Assert.False(game.TitleScreen!.ActiveSelf);
         if (step != "beans")
         {
             DoseByKeys();
@@ -357,6 +359,7 @@ public sealed class BrewTests : IDisposable
         Assert.Equal((0L, 0L, true), Result());
         Assert.Null(Bench);
         Assert.Same(titleBack, Main.OnBackHandler);
+        Assert.True(game.TitleScreen!.ActiveSelf);
     }
 
     [Fact]
