@@ -41,19 +41,22 @@ public sealed class BrewWindowTests
         {
             for (int i = 0; i < 3; i++)
             {
-                // The bean jar sits left of the cup.
-                x.QuickClick(240, 380);
+                // The bean jar sits left of the cup; a deliberate press, so a busy machine's slow
+                // frames still see the button go down and up.
+                x.Run("mousemove", "240", "380", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3");
             }
         }, x =>
         {
-            // Clockwise circles over the grinder at the right.
-            var path = new List<(int X, int Y)>();
-            for (int i = 0; i <= 32 * 4; i++)
+            // Clockwise circles over the grinder at the right, in small steps: a jump of a quarter
+            // turn or more between two frames is not a turn.
+            var args = new List<string> { "mousemove", "1040", "300", "sleep", "0.1", "mousedown", "1" };
+            for (int i = 1; i <= 32 * 4; i++)
             {
                 double a = Math.Tau * i / 32;
-                path.Add(((int)(1040 + 80 * Math.Sin(a)), (int)(380 - 80 * Math.Cos(a))));
+                args.AddRange(["mousemove", $"{(int)(1040 + 80 * Math.Sin(a))}", $"{(int)(380 - 80 * Math.Cos(a))}", "sleep", "0.04"]);
             }
-            x.Drag(path);
+            args.AddRange(["mouseup", "1"]);
+            x.Run([.. args]);
         }, async (x, app) =>
         {
             x.Drag([.. Enumerable.Range(0, 13).Select(i => (520 + i * 20, 330))]);
