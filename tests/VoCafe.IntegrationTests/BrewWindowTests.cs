@@ -22,7 +22,7 @@ public sealed class BrewWindowTests
             {
                 x.Tap("space");
             }
-        }, x => x.Hold("space", 3), async (x, app) =>
+        }, x => x.Hold("space", 4), async (x, app) =>
         {
             // The brush cursor starts in the middle of the cup; Space pours while the arrow moves it.
             x.Run("keydown", "space", "keydown", "Left", "sleep", "0.4", "keyup", "Left", "keyup", "space");

@@ -98,6 +98,7 @@ function Brew.Make(order, ctx)
     end
     Brew.current = self
     self.previousBack = CS.Vo.Main.OnBackHandler
+    self.tookBack = true
     CS.Vo.Main.OnBackHandler = function()
         self:Back()
     end
@@ -157,6 +158,11 @@ end
 
 function Brew:OnOpen(t, node)
     self.node = node
+    if self.closed then
+        -- Given up before the bench had loaded.
+        UIManager.Close(self)
+        return
+    end
     self.t = t
     self:HideOthers()
     self.ui = t.ui
@@ -648,8 +654,11 @@ function Brew:Finish(result)
     end
     self:ReturnKeyboard()
     self:ShowOthers()
-    if self.node ~= nil then
+    if self.tookBack then
         CS.Vo.Main.OnBackHandler = self.previousBack
+        self.tookBack = false
+    end
+    if self.node ~= nil then
         UIManager.Close(self)
     end
     if Brew.current == self then

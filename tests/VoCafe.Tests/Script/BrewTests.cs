@@ -381,6 +381,23 @@ public sealed class BrewTests : IDisposable
     }
 
     [Fact]
+    public void Escape_before_the_bench_has_loaded_gives_up_and_the_bench_never_shows()
+    {
+        Action? titleBack = Main.OnBackHandler;
+        LumeManager.Instance.luaEnv!.Set("TestCounter", counter.Node);
+        Lua("""
+            BrewResult = nil
+            require("cafe.Brew").Make({ guest = 1, drink = "latte" }, { counter = TestCounter, onDone = function(r) BrewResult = r end })
+            CS.Vo.Main.OnBackHandler()
+            """);
+        Assert.Equal((0L, 0L, true), Result());
+        Assert.Same(titleBack, Main.OnBackHandler);
+        game.Frames(10);
+        Assert.Null(Bench);
+        Assert.True(game.TitleScreen!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_bench_speaks_english_after_the_switch_and_chinese_by_default()
     {
         Make("cappuccino");
