@@ -27,6 +27,10 @@ function GameMain:Start()
             if devDay > 0 then
                 GameMain:OpenCafe(devDay)
             end
+            local trial = CS.Vo.Main.Instance.BrewTrial
+            if trial and trial ~= "" then
+                require("cafe.BrewTrial").Start(trial, self.title)
+            end
         end)
     end)
 end

@@ -31,10 +31,15 @@ internal sealed class Xdotool(string display)
         Run([.. args]);
     }
 
+    /// <summary>Holds <paramref name="key"/> down for <paramref name="seconds"/>.</summary>
+    public void Hold(string key, double seconds) =>
+        Run("keydown", key, "sleep", seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "keyup", key);
+
     /// <summary>A key tap (press and release at once).</summary>
     public void Tap(string key) => Run("key", key);
 
-    private void Run(params string[] args)
+    /// <summary>Runs xdotool with these arguments (a chain of its commands).</summary>
+    public void Run(params string[] args)
     {
         var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = display;

@@ -10,7 +10,7 @@ namespace Crema.Packages;
 internal static class ContentScan
 {
     /// <summary>Suffixes of more than one dot, as the resources store knows them.</summary>
-    private static readonly string[] CompoundSuffixes = [".template.json", ".atlas.json", ".asset.json", ".scene.json", ".anim.json", ".video.json"];
+    private static readonly string[] CompoundSuffixes = [".template.json", ".atlas.json", ".asset.json", ".scene.json", ".anim.json", ".video.json", ".mat.json", ".shader.json"];
 
     /// <summary>One asset found in the content folder.</summary>
     internal sealed class Item

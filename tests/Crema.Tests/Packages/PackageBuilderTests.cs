@@ -60,13 +60,16 @@ public sealed class PackageBuilderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Output, PackageFileNames.VersionFile("DefaultPackage"))));
     }
 
-    [Fact]
-    public void An_animation_clip_is_one_asset_named_without_its_compound_suffix()
+    [Theory]
+    [InlineData("UI/Anim/Steam", ".anim.json", """{ "curves": [ { "property": "alpha", "keys": [[0, 1], [1, 0]] } ] }""")]
+    [InlineData("Cups/Materials/Cup", ".mat.json", """{ "shader": "Cups/Shaders/Lit" }""")]
+    [InlineData("Cups/Shaders/Lit", ".shader.json", """{ "passes": [] }""")]
+    public void A_file_with_a_compound_suffix_is_one_asset_named_without_it(string path, string suffix, string text)
     {
-        Write("UI/Anim/Steam.anim.json", """{ "curves": [ { "property": "alpha", "keys": [[0, 1], [1, 0]] } ] }""");
+        Write(path + suffix, text);
         PackageBuildResult v1 = Build();
-        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam"));
-        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam.anim"));
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/" + path));
+        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/" + path + suffix[..suffix.LastIndexOf('.')]));
     }
 
     [Fact]
