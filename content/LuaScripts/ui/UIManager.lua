@@ -1,4 +1,4 @@
--- Opens the game's screens under one root node and routes the clicks and toggles of their node
+-- Opens the game's screens under one root node and routes the clicks, toggles and sliders of their node
 -- tables to the screen controllers.
 local Assets = require("core.Assets")
 
@@ -22,6 +22,12 @@ function UIManager.Init()
         local screen = screens[t]
         if screen and screen.OnToggle then
             screen:OnToggle(toggle.Node.Name, isOn, toggle)
+        end
+    end
+    UIGoTable.luaSliderValueChange = function(t, slider, value)
+        local screen = screens[t]
+        if screen and screen.OnSlider then
+            screen:OnSlider(slider, value)
         end
     end
     -- The script world before an in-app restart may have left its screens behind.

@@ -38,7 +38,7 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
         server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromMilliseconds(50) }) { Log = _ => { } };
         server.Start();
         Boot($"127.0.0.1:{server.Port}");
-        FramePump.Until(host!, () => Status("ServerStatus")?.Content.Contains("online", StringComparison.Ordinal) == true, "the login");
+        FramePump.Until(host!, () => Status("ServerStatus")?.Content.StartsWith("服务器：已连接", StringComparison.Ordinal) == true, "the login");
         Assert.Contains("#", Status("ServerStatus")!.Content);
         FramePump.Until(host!, () => Status("LastOrder")?.Content.StartsWith("新订单", StringComparison.Ordinal) == true, "an order");
     }
@@ -52,7 +52,7 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
         int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         Boot($"127.0.0.1:{port}");
-        FramePump.Until(host!, () => Status("ServerStatus")?.Content.Contains("offline", StringComparison.Ordinal) == true
+        FramePump.Until(host!, () => Status("ServerStatus")?.Content.StartsWith("服务器：未连接", StringComparison.Ordinal) == true
             && NetManager.Instance.status != NetManager.NetStatus.Connecting, "the refused connection");
         host!.RunFrames(10);
         Assert.NotNull(Status("ServerStatus"));
@@ -69,13 +69,13 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
         using Socket first = Accept(silent);
         // The login request is sent once the connection is reported; nothing ever answers it.
         FramePump.Until(host!, () => first.Available > 0, "the login request");
-        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        Assert.Equal("服务器：连接中…", Status("ServerStatus")!.Content);
         FramePump.Advance(host!, 9.5);
-        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        Assert.Equal("服务器：连接中…", Status("ServerStatus")!.Content);
         Assert.True(NetManager.Instance.IsConnect());
 
         FramePump.Advance(host!, 1);
-        Assert.Equal("服务器无应答，稍后重试  ·  Server: no answer, retrying soon", Status("ServerStatus")!.Content);
+        Assert.Equal("服务器无应答，稍后重试", Status("ServerStatus")!.Content);
         Assert.Contains(log.Warnings, l => l.Contains("游戏服务器 10 秒内没有回应登录，断开连接，稍后重试", StringComparison.Ordinal));
         Assert.False(NetManager.Instance.IsConnect());
         Assert.True(SawClose(first));
@@ -83,7 +83,7 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
         FramePump.Advance(host!, 10);
         using Socket second = Accept(silent);
         FramePump.Until(host!, () => second.Available > 0, "the second login request");
-        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        Assert.Equal("服务器：连接中…", Status("ServerStatus")!.Content);
     }
 
     private Socket Accept(TcpListener listener)

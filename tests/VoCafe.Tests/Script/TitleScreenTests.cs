@@ -39,7 +39,7 @@ public sealed class TitleScreenTests
         game.Frames(15);
         Assert.Equal(-145f, ((RectTransform)panel.Transform).AnchoredPosition.Y, 1);
         Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.Equal("第 1 天  ·  Day 1", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
+        Assert.Equal("第 1 天", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
         Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
         Assert.Contains("[Lua] 开始营业：第 1 天", game.Log.Lines.Select(l => l.Message));
 
@@ -108,13 +108,13 @@ public sealed class TitleScreenTests
                 Assert.True(title.Transform.Find("Menu/MusicToggle")!.Node.GetComponent<Toggle>()!.IsOn);
                 first.Click("Menu/MusicToggle/Box");
                 Assert.Equal(0, SqlHelper.GetInt("settings.music", 1));
-                Assert.Equal("音乐：关  Music: off", Label(title));
+                Assert.Equal("音乐：关", Label(title));
             }
             using (var second = new GameWorld(prefs))
             {
                 Node title = second.WaitForTitle();
                 Assert.False(title.Transform.Find("Menu/MusicToggle")!.Node.GetComponent<Toggle>()!.IsOn);
-                Assert.Equal("音乐：关  Music: off", Label(title));
+                Assert.Equal("音乐：关", Label(title));
             }
         }
         finally
