@@ -20,7 +20,8 @@ Preferences.QUALITY_LEVELS = 4
 Preferences.DEFAULT_QUALITY = 2
 
 local RPManager = CS.VoRendering.VoRPManager
-local LEVEL_NAMES = { eQL_Fast = 0, eQL_Medium = 1, eQL_High = 2, eQL_Ultra = 3 }
+local QualityLevel = CS.VoRendering.VoRPQualityDef.eQualityLevel
+local LEVELS = { QualityLevel.eQL_Fast, QualityLevel.eQL_Medium, QualityLevel.eQL_High, QualityLevel.eQL_Ultra }
 
 local function clampPercent(v)
     v = math.floor(tonumber(v) or 0)
@@ -65,7 +66,12 @@ Preferences.SoundVolume, Preferences.SetSoundVolume =
 function Preferences.QualityLevel()
     if RPManager.IsInited then
         local level = RPManager.Instance.QualityLevel
-        return type(level) == "number" and level or LEVEL_NAMES[tostring(level)] or Preferences.DEFAULT_QUALITY
+        for i, known in ipairs(LEVELS) do
+            if level == known then
+                return i - 1
+            end
+        end
+        return Preferences.DEFAULT_QUALITY
     end
     local level = Settings.GetInt(Preferences.QUALITY_KEY, Preferences.DEFAULT_QUALITY)
     if level < 0 or level >= Preferences.QUALITY_LEVELS then
