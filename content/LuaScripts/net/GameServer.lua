@@ -160,7 +160,9 @@ function GameServer.Connect(newListener, playerName)
     listener = newListener
     -- Answers to a connection given up on never come.
     planWaiters = {}
-    GameServer.playerName = playerName or "店主"
+    -- The server takes names of 1 to 32 characters; anything else logs in as the shop's owner.
+    local length = type(playerName) == "string" and utf8.len(playerName) or nil
+    GameServer.playerName = (length and length >= 1 and length <= 32) and playerName or "店主"
     generation = generation + 1
     local gen = generation
     local host, port = GameServer.ParseAddress(CS.Vo.Main.Instance.GameServerAddress)

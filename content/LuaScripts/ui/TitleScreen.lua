@@ -188,6 +188,8 @@ function TitleScreen:Login()
         if type(account) == "table" and account.code == 0 then
             self.account = { key = "title.account", name = tostring(account.nickName), id = tostring(account.sdkuid) }
             LogInfo("登录成功：" .. tostring(account.sdkuid))
+            -- The game server knows the player by the publisher's account from now on.
+            GameServer.Connect(self, self.account.name)
         else
             self.account = { key = "title.account.failed" }
         end

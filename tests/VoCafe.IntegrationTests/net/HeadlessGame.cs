@@ -30,6 +30,20 @@ internal sealed class HeadlessGame : IDisposable
     public Text? TitleText(string path) =>
         Host.World.Scenes.ActiveScene.FindRoot("GameUI")?.Transform.Find("TitleScreen(Clone)/" + path)?.Node.GetComponent<Text>();
 
+    /// <summary>Clicks the centre of a title-screen node through the input system and waits for the click.</summary>
+    public void Click(string path)
+    {
+        var target = (RectTransform)(Host.World.Scenes.ActiveScene.FindRoot("GameUI")?.Transform.Find("TitleScreen(Clone)/" + path)
+            ?? throw new InvalidOperationException($"no {path} on the title screen"));
+        Crema.Rect r = RectTransformUtility.ScreenBounds(target);
+        Host.Input.Click(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        while (Host.Input.PendingInjections > 0)
+        {
+            Host.Step(0);
+        }
+        Host.Step(0);
+    }
+
     /// <summary>A loopback port nothing listens on (for a server that is not there).</summary>
     public static int UnusedPort()
     {

@@ -28,6 +28,28 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_publisher_login_logs_the_player_into_the_game_server_under_the_account()
+    {
+        var serverLog = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromHours(1) }) { Log = serverLog.Enqueue };
+        server.Start();
+        Boot($"127.0.0.1:{server.Port}");
+        FramePump.Until(game!.Host, () => Status("ServerStatus")?.Content == "服务器：已连接  (#1)", "the first login");
+        Assert.Contains(serverLog, l => l.EndsWith("logged in as 店主 (player 1)", StringComparison.Ordinal));
+
+        // The publisher's answer takes a moment of game time.
+        game.Click("LoginButton");
+        FramePump.Until(game.Host, () =>
+        {
+            game.Host.Step(0.05);
+            return Status("ServerStatus")?.Content == "服务器：已连接  (#2)";
+        }, "the login under the account");
+        Assert.Contains(serverLog, l => l.EndsWith("logged in as 测试账号 Tester (player 2)", StringComparison.Ordinal));
+        Assert.Equal("账号：测试账号 Tester (desktop-0001)", Status("Account")!.Content);
+        FramePump.WaitFor(() => server.SessionCount == 1, "the first session to end");
+    }
+
+    [Fact]
     public void Without_a_server_the_title_screen_says_offline_and_keeps_working()
     {
         int port = HeadlessGame.UnusedPort();
