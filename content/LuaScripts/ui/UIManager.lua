@@ -37,6 +37,12 @@ function UIManager.Init()
         CremaObject.DestroyImmediate(old)
         old = scene:FindRoot(ROOT_NAME)
     end
+    -- Its windows may still stand on the navigation stack, with the arrows taken over.
+    if CS.Vo.Main.Instance.UINavigation then
+        local nav = CS.Vo.VoUINavigation.Instance
+        nav:ClearNavParentList()
+        nav:UnRegisterDirectionKeyCallback()
+    end
     UIManager.root = CS.Crema.Node(ROOT_NAME)
 end
 

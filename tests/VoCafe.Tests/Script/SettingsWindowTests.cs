@@ -106,6 +106,23 @@ public sealed class SettingsWindowTests
     }
 
     [Fact]
+    public void A_restart_while_the_window_is_up_gives_the_new_title_the_keyboard_back()
+    {
+        using var game = new GameWorld();
+        game.WaitForTitle();
+        OpenSettings(game);
+
+        AppStartUp.Instance.ResetApp();
+        game.WaitForTitle();
+        Assert.Null(game.SettingsWindow);
+        Assert.Equal("Menu/StartButton", game.Selected);
+        game.Press(Key.Down);
+        Assert.Equal("Menu/MusicToggle", game.Selected);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error
+            && l.Message is not ("ResetApp" or "CoResetApp"));
+    }
+
+    [Fact]
     public void Switching_the_language_redraws_the_title_and_the_window_at_once_and_is_saved()
     {
         using var game = new GameWorld();
