@@ -97,16 +97,17 @@ local function onMessage(text)
 end
 
 -- Asks the server for the guests of day; cb(orders) with the server's list, or cb(nil, message)
--- when the server refused. False (and no call) when not logged in.
+-- when the server refused. False (and no call) when not logged in or day is no whole number.
 function GameServer.RequestDayPlan(day, cb)
-    if GameServer.state ~= "online" or not NetManager.Instance:IsConnect() then
+    day = math.tointeger(day)
+    if day == nil or GameServer.state ~= "online" or not NetManager.Instance:IsConnect() then
         return false
     end
     local waiters = planWaiters[day]
     if waiters == nil then
         waiters = {}
         planWaiters[day] = waiters
-        GameServer.Send('{"type":"day_plan","day":' .. string.format("%d", day) .. '}')
+        GameServer.Send('{"type":"day_plan","day":' .. day .. '}')
     end
     waiters[#waiters + 1] = cb
     return true
