@@ -93,9 +93,11 @@ end
 
 -- Applies what was saved: the language and both volumes (the pipeline applies its level itself).
 function Preferences.ApplySaved()
-    Lang.Set(Preferences.Language())
-    Sound.SetMusicVolume(Preferences.MusicVolume() / 100)
-    Sound.SetSoundVolume(Preferences.SoundVolume() / 100)
+    local language, music, sound = Preferences.Language(), Preferences.MusicVolume(), Preferences.SoundVolume()
+    Lang.Set(language)
+    Sound.SetMusicVolume(music / 100)
+    Sound.SetSoundVolume(sound / 100)
+    LogInfo(string.format("设置：语言 %s，音乐 %d%%，音效 %d%%，画质 %d", language, music, sound, Preferences.QualityLevel()))
 end
 
 return Preferences
