@@ -6,6 +6,7 @@ local Assets = require("core.Assets")
 local UIManager = require("ui.UIManager")
 local TitleScreen = require("ui.TitleScreen")
 local Sdk = require("core.Sdk")
+local Preferences = require("core.Preferences")
 
 GameMain = {}
 
@@ -17,6 +18,8 @@ function GameMain:Start()
     Assets.Init()
     UIManager.Init()
     Sdk.Start()
+    -- The language and volumes the player chose last time.
+    Preferences.ApplySaved()
     local wait = SPLASH_FRAMES - CS.Crema.Time.FrameCount
     Timer.AfterFrames(wait > 0 and wait or 0, function()
         self.title = TitleScreen.Open(function()

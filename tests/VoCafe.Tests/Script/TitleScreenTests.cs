@@ -2,6 +2,7 @@ using Crema;
 using Crema.UI;
 using EngineUtils;
 using Vo;
+using VoCafe.Script.Binding;
 
 namespace VoCafe.Tests.Script;
 
@@ -39,7 +40,7 @@ public sealed class TitleScreenTests
         game.Frames(15);
         Assert.Equal(-145f, ((RectTransform)panel.Transform).AnchoredPosition.Y, 1);
         Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.Equal("第 1 天  ·  Day 1", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
+        Assert.Equal("第 1 天", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
         Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
         Assert.Contains("[Lua] 开始营业：第 1 天", game.Log.Lines.Select(l => l.Message));
 
@@ -48,6 +49,40 @@ public sealed class TitleScreenTests
         game.StepUntil(() => !panel.ActiveSelf, 30, "the panel to slide away");
         Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Open_hands_the_day_to_the_cafe_floor_and_the_title_comes_back_when_the_floor_closes(bool openFails)
+    {
+        using var game = new GameWorld();
+        Node title = game.WaitForTitle();
+        LuaEnv lua = LumeManager.Instance.luaEnv!;
+        // The floor as the game sees it: a module with Open(day), calling onClosed when it is left.
+        lua.DoString($$"""
+            package.loaded["cafe.Cafe"] = { Open = function(day) Opened = (Opened or "") .. day .. " " if {{(openFails ? "true" : "false")}} then error("no floor") end end }
+            """);
+
+        game.Click("Menu/StartButton");
+        Assert.Equal("1 ", lua.DoString("return Opened")[0]);
+        Assert.False(title.Transform.Find("OpenPanel")!.Node.ActiveSelf);
+        if (openFails)
+        {
+            // A floor that fails to open leaves the player on the title.
+            Assert.Contains(game.Log.Lines, l => l.Message.Contains("café floor failed to open", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.False(title.ActiveSelf);
+            lua.DoString("require('cafe.Cafe').onClosed()");
+        }
+        Assert.True(title.ActiveSelf);
+        Assert.Equal("Menu/StartButton", game.Selected);
+        Assert.Equal("title", lua.DoString("return require('core.Screens').current")[0]);
+
+        game.Click("Menu/StartButton");
+        Assert.Equal("1 2 ", lua.DoString("return Opened")[0]);
     }
 
     [Fact]
@@ -108,13 +143,13 @@ public sealed class TitleScreenTests
                 Assert.True(title.Transform.Find("Menu/MusicToggle")!.Node.GetComponent<Toggle>()!.IsOn);
                 first.Click("Menu/MusicToggle/Box");
                 Assert.Equal(0, SqlHelper.GetInt("settings.music", 1));
-                Assert.Equal("音乐：关  Music: off", Label(title));
+                Assert.Equal("音乐：关", Label(title));
             }
             using (var second = new GameWorld(prefs))
             {
                 Node title = second.WaitForTitle();
                 Assert.False(title.Transform.Find("Menu/MusicToggle")!.Node.GetComponent<Toggle>()!.IsOn);
-                Assert.Equal("音乐：关  Music: off", Label(title));
+                Assert.Equal("音乐：关", Label(title));
             }
         }
         finally
