@@ -38,21 +38,10 @@ function GameMain:Start()
     end)
 end
 
--- Development runs (and tests) open the café floor straight from the title: the title hides
--- while the floor is up and comes back when the player leaves it.
+-- Development runs (and tests) open the café floor straight from the title, the way its Open
+-- button does: the title steps aside while the floor is up and comes back when the player leaves.
 function GameMain:OpenCafe(day)
-    local Cafe = require("cafe.Cafe")
-    local title = self.title and self.title.node
-    if title ~= nil then
-        title:SetActive(false)
-    end
-    Cafe.onClosed = function()
-        if title ~= nil and not CS.Vo.RuntimeExtention.IsNull(title) then
-            title:SetActive(true)
-            UIManager.Focus(self.title.t.startButton)
-        end
-    end
-    Cafe.Open(day)
+    self.title:EnterCafe(require("cafe.Cafe"), day)
 end
 
 function Update(dt, unscaledDt)

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using StbImageSharp;
 using VoCafe.Testing;
 using static VoCafe.IntegrationTests.ScreenshotPixels;
@@ -5,8 +6,8 @@ using static VoCafe.IntegrationTests.ScreenshotPixels;
 namespace VoCafe.IntegrationTests;
 
 /// <summary>The café floor opened by the game's scripts in a real window and played with real X
-/// input: a click on the first order's line, Enter on the next one, each drink finished by the
-/// stand-in maker, the coins in the day total, and the last frame's floor checked.</summary>
+/// input: a click on the first order's line, Enter on the next one, each drink made on the bench
+/// with the keyboard, the coins in the day total, and the last frame's floor checked.</summary>
 public sealed class CafePlayWindowTests
 {
     [Fact]
@@ -29,14 +30,18 @@ public sealed class CafePlayWindowTests
             x.Click(1114, 96);
             await app.WaitForAsync("[Lua] 接单：1");
             await app.WaitForAsync("[Lua] 画面：order");
-            await app.WaitForAsync("[Lua] 上餐：1");
+            await MakeDrinkAsync(x, app, 1);
 
             // The next guest's line is selected when it comes in: Enter takes it.
             await app.WaitForAsync("[Lua] 客人入座：2", seconds: 60);
             x.Tap("Return");
             await app.WaitForAsync("[Lua] 接单：2");
-            await app.WaitForAsync("[Lua] 上餐：2");
-            Assert.Contains("今日 16", app.ToString(), StringComparison.Ordinal);
+            await MakeDrinkAsync(x, app, 2);
+            // The day total is the two drinks' coins (a short keyboard pour may earn none).
+            var served = Regex.Matches(app.ToString(), @"上餐：\d+ 得分 \d+ 金币 (\d+) 今日 (\d+)");
+            Assert.Equal(2, served.Count);
+            int first = int.Parse(served[0].Groups[1].Value), second = int.Parse(served[1].Groups[1].Value);
+            Assert.Equal(first + second, int.Parse(served[1].Groups[2].Value));
             await Task.Delay(500);
             app.Interrupt();
             int code = await app.WaitForExitAsync();
@@ -54,5 +59,27 @@ public sealed class CafePlayWindowTests
         {
             File.Delete(shot);
         }
+    }
+
+    // The bench with the keyboard alone: three scoops, the grinder held, a pour while the brush
+    // moves, Enter serves, Enter again collects the coins.
+    private static async Task MakeDrinkAsync(Xdotool x, RunningApp app, int guest)
+    {
+        int minigames = app.Count("[Lua] 画面：minigame"), scores = app.Count("[Lua] 画面：score");
+        await app.WaitForAsync("[Lua] Brew: making", times: guest);
+        await Task.Delay(500);
+        for (int i = 0; i < 3; i++)
+        {
+            x.Tap("space");
+        }
+        await app.WaitForAsync("[Lua] Brew: beans dosed", times: guest);
+        x.Hold("space", 4);
+        await app.WaitForAsync("[Lua] Brew: beans ground", times: guest);
+        await app.WaitForAsync("[Lua] 画面：minigame", times: minigames + 1);
+        x.Run("keydown", "space", "keydown", "Left", "sleep", "0.4", "keyup", "Left", "keyup", "space");
+        x.Tap("Return");
+        await app.WaitForAsync("[Lua] 画面：score", times: scores + 1);
+        x.Tap("Return");
+        await app.WaitForAsync($"[Lua] 上餐：{guest}");
     }
 }

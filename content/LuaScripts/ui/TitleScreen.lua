@@ -255,6 +255,9 @@ function TitleScreen:Press(button)
     press:Play()
 end
 
+-- How long the pressed Open button shows before the floor comes up.
+local ENTER_DELAY = 0.2
+
 -- The café floor, once the game has one; until then the open panel stands in for it.
 local function FindCafe()
     local ok, cafe = pcall(require, "cafe.Cafe")
@@ -273,7 +276,19 @@ function TitleScreen:OpenCafe(button)
     self.day = day
     local cafe = FindCafe()
     if cafe ~= nil then
-        self:EnterCafe(cafe, day)
+        -- The button dips and the cup is set down before the title steps aside for the floor.
+        self.inCafe = true
+        if button ~= nil then
+            self:Press(button)
+        end
+        Sound.Play(Sound.CUP_DOWN)
+        Timer.After(ENTER_DELAY, function()
+            -- A press cut short by the title stepping aside must not leave the button small.
+            if button ~= nil and not binding.isnull(button) then
+                OE.SetLocalScale(button, 1, 1, 1)
+            end
+            self:EnterCafe(cafe, day)
+        end)
         return
     end
     local t = self.t

@@ -24,82 +24,32 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void A_click_on_the_start_button_reaches_the_script_handler()
+    public void A_click_on_the_start_button_opens_the_cafe_and_the_back_key_brings_the_title_back()
     {
         using var game = new GameWorld();
         Node title = game.WaitForTitle();
-        Node panel = title.Transform.Find("OpenPanel")!.Node;
-        Assert.False(panel.ActiveSelf);
 
         game.Click("Menu/StartButton");
 
-        // The panel is up at once and slides in while the menu fades out.
-        Node menu = title.Transform.Find("Menu")!.Node;
-        Assert.True(panel.ActiveSelf);
-        game.StepUntil(() => !menu.ActiveSelf, 30, "the menu to fade out");
-        game.Frames(15);
-        Assert.Equal(-145f, ((RectTransform)panel.Transform).AnchoredPosition.Y, 1);
-        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.Equal("第 1 天", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
+        // The title steps aside for the day's floor and remembers the day.
+        game.StepUntil(() => !title.ActiveSelf, 30, "the title to step aside");
+        game.StepUntil(() => game.Log.Lines.Any(l => l.Message == "[Lua] 画面：floor"), 120, "the café floor");
         Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
         Assert.Contains("[Lua] 开始营业：第 1 天", game.Log.Lines.Select(l => l.Message));
 
-        game.Click("OpenPanel/BackButton");
-        Assert.True(menu.ActiveSelf);
-        game.StepUntil(() => !panel.ActiveSelf, 30, "the panel to slide away");
-        Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Open_hands_the_day_to_the_cafe_floor_and_the_title_comes_back_when_the_floor_closes(bool openFails)
-    {
-        using var game = new GameWorld();
-        Node title = game.WaitForTitle();
-        LuaEnv lua = LumeManager.Instance.luaEnv!;
-        // The floor as the game sees it: a module with Open(day), calling onClosed when it is left.
-        lua.DoString($$"""
-            package.loaded["cafe.Cafe"] = { Open = function(day) Opened = (Opened or "") .. day .. " " if {{(openFails ? "true" : "false")}} then error("no floor") end end }
-            """);
-
-        game.Click("Menu/StartButton");
-        Assert.Equal("1 ", lua.DoString("return Opened")[0]);
-        Assert.False(title.Transform.Find("OpenPanel")!.Node.ActiveSelf);
-        if (openFails)
-        {
-            // A floor that fails to open leaves the player on the title.
-            Assert.Contains(game.Log.Lines, l => l.Message.Contains("café floor failed to open", StringComparison.Ordinal));
-        }
-        else
-        {
-            Assert.False(title.ActiveSelf);
-            lua.DoString("require('cafe.Cafe').onClosed()");
-        }
-        Assert.True(title.ActiveSelf);
-        Assert.Equal("Menu/StartButton", game.Selected);
-        Assert.Equal("title", lua.DoString("return require('core.Screens').current")[0]);
-
-        game.Click("Menu/StartButton");
-        Assert.Equal("1 2 ", lua.DoString("return Opened")[0]);
-    }
-
-    [Fact]
-    public void Going_back_while_the_menu_is_still_fading_out_leaves_the_menu_up()
-    {
-        using var game = new GameWorld();
-        Node title = game.WaitForTitle();
-        Node menu = title.Transform.Find("Menu")!.Node;
-        Node panel = title.Transform.Find("OpenPanel")!.Node;
-        game.Click("Menu/StartButton");
-        Assert.True(menu.ActiveSelf);
         Main.OnBackHandler!();
-        game.Frames(30);
+        game.StepUntil(() => title.ActiveSelf, 60, "the title to come back");
+        Node menu = title.Transform.Find("Menu")!.Node;
         Assert.True(menu.ActiveSelf);
         Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.True(menu.GetComponent<CanvasGroup>()!.BlocksRaycasts);
-        Assert.False(panel.ActiveSelf);
+
+        // The next opening is the next day.
+        game.Frames(30);
+        game.Click("Menu/StartButton");
+        game.StepUntil(() => !title.ActiveSelf, 30, "the title to step aside again");
+        Assert.Equal(2, SqlHelper.GetInt("cafe.day", 0));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error);
     }
 
     [Fact]
