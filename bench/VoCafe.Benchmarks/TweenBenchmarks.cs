@@ -5,9 +5,10 @@ using Crema.Tweening;
 namespace VoCafe.Benchmarks;
 
 /// <summary>
-/// One frame of 64,000 running float tweens (ease-out over a long duration, so none completes)
-/// against the floor: a plain loop that computes the same eased blend for the same values from
-/// arrays of start times, durations and end points.
+/// One frame of 64,000 running float tweens against the floor: a plain loop that computes the
+/// same out-quad blend for the same values from arrays of elapsed times, durations and end points,
+/// into an array of values as the tweens' store does. The tweens last months of tween time, so
+/// none completes however many frames the benchmark runs (a finished tween costs nothing).
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
@@ -40,14 +41,14 @@ public class TweenBenchmarks
         runner = TweenRunner.Current;
         for (int i = 0; i < Count; i++)
         {
-            int k = i;
             from[i] = i;
             to[i] = i + 100f;
-            duration[i] = 10_000f + i;
+            duration[i] = 10_000_000f + i;
             values[i] = from[i];
-            Tweens.To(() => values[k], v => values[k] = v, to[i], duration[i]).SetEase(Ease.OutQuad);
+            Tweens.Float(from[i], to[i], duration[i]).SetEase(Ease.OutQuad);
         }
         runner.Advance(Frame, Frame);
+        LerpLoop();
     }
 
     [GlobalCleanup]
@@ -62,7 +63,8 @@ public class TweenBenchmarks
             double t = elapsed[i] += Frame;
             float f = (float)(t / duration[i]);
             f = f >= 1f ? 1f : f;
-            float e = f * (2f - f);
+            float e = f * (2f - f); // the library's out-quad, as the tweens are eased
+
             v[i] = from[i] + (to[i] - from[i]) * e;
         }
     }

@@ -22,6 +22,42 @@ public sealed class RaylibGlyphRasterizerTests
     public void HasGlyph_follows_the_fonts_character_map(int codepoint, bool expected) =>
         Assert.Equal(expected, rasterizer.HasGlyph(Font, codepoint));
 
+    // A character the subset lacks draws as nothing: every Chinese character of the game's texts
+    // (the language tables and the UI templates) must be in the shipped font; when one is not,
+    // tools/make-font-subset.sh rebuilds the subset with it.
+    [Fact]
+    public void The_games_texts_have_every_character_in_the_shipped_font()
+    {
+        string content = ContentFolder();
+        IEnumerable<string> files = Directory.EnumerateFiles(Path.Combine(content, "LuaScripts", "lang"), "*.lua")
+            .Concat(Directory.EnumerateFiles(Path.Combine(content, "Resources", "UI"), "*.template.json"));
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            foreach (char c in File.ReadAllText(file).Where(c => c is >= '\u3400' and <= '\u9FFF').Distinct())
+            {
+                if (!rasterizer.HasGlyph(Font, c))
+                {
+                    missing.Add($"{c} ({Path.GetFileName(file)})");
+                }
+            }
+        }
+        Assert.Empty(missing);
+    }
+
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "LuaScripts");
+            if (Directory.Exists(candidate))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+        throw new InvalidOperationException("content/ not found above the test binaries");
+    }
+
     [Fact]
     public void Rasterize_leaves_out_missing_glyphs_and_repeats_in_request_order()
     {

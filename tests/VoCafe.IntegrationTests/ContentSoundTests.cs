@@ -37,6 +37,8 @@ public sealed class ContentSoundTests
     [InlineData("Click", 0.06, false)]
     [InlineData("CupDown", 0.45, false)]
     [InlineData("Coin", 0.55, false)]
+    [InlineData("Grind", 0.35, false)]
+    [InlineData("Pour", 0.6, false)]
     public void Music_is_long_enough_to_stream_and_effects_are_decoded_whole(string name, double seconds, bool streamed)
     {
         var clip = new AudioClip(File.ReadAllBytes(Path.Combine(Content, "Resources", "Audio", name + ".wav")), name);

@@ -14,6 +14,10 @@ internal sealed class Xdotool(string display)
     public void QuickClick(int x, int y) =>
         Run("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.012", "mouseup", "1");
 
+    /// <summary>A click as a hand on a mouse makes it: move, settle, press for 100 ms, release.</summary>
+    public void Click(int x, int y) =>
+        Run("mousemove", $"{x}", $"{y}", "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
     /// <summary>A stroke with the left button held: press at the first point, move through the
     /// rest with a short pause between steps (so each frame sees a move), release at the last.</summary>
     public void Drag(IReadOnlyList<(int X, int Y)> path)
@@ -27,14 +31,15 @@ internal sealed class Xdotool(string display)
         Run([.. args]);
     }
 
-    /// <summary>A key tap (press and release at once).</summary>
-    public void Tap(string key) => Run("key", key);
-
-    /// <summary>A key held down for <paramref name="seconds"/>, then released.</summary>
+    /// <summary>Holds <paramref name="key"/> down for <paramref name="seconds"/>.</summary>
     public void Hold(string key, double seconds) =>
         Run("keydown", key, "sleep", seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "keyup", key);
 
-    private void Run(params string[] args)
+    /// <summary>A key tap (press and release at once).</summary>
+    public void Tap(string key) => Run("key", key);
+
+    /// <summary>Runs xdotool with these arguments (a chain of its commands).</summary>
+    public void Run(params string[] args)
     {
         var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = display;

@@ -6,8 +6,9 @@ namespace VoCafe.GameServer;
 
 /// <summary>
 /// The sample game server: accepts players on TCP, speaks length-prefixed UTF-8 JSON frames,
-/// welcomes a login with a player id, answers heartbeats, pushes café orders to logged-in
-/// players and sends numbered frames on request for load tests.
+/// welcomes a login with a player id, answers heartbeats, tells a logged-in player the guests of
+/// a café day, pushes café orders to logged-in players and sends numbered frames on request for
+/// load tests.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -21,12 +22,16 @@ public sealed class GameServer : IAsyncDisposable
     {
         Options = options;
         Orders = new CafeOrders(options.Seed);
+        DayPlans = new DayPlans(options.Seed);
         listener = new TcpListener(options.Address, options.Port);
     }
 
     public GameServerOptions Options { get; }
 
     internal CafeOrders Orders { get; }
+
+    /// <summary>The guests of each day, the same for every player.</summary>
+    public DayPlans DayPlans { get; }
 
     /// <summary>Where lines about connections and faults go (the console by default).</summary>
     public Action<string> Log { get; set; } = Console.WriteLine;

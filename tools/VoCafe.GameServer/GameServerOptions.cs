@@ -17,6 +17,9 @@ public sealed record GameServerOptions
     /// <summary>Time between two café orders pushed to a logged-in player.</summary>
     public TimeSpan OrderInterval { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>How long a day plan is held back before it is sent (to try a client's patience); zero sends at once.</summary>
+    public TimeSpan DayPlanDelay { get; init; } = TimeSpan.Zero;
+
     /// <summary>Largest request frame accepted from a client; a longer one closes the connection.</summary>
     public int MaxRequestLength { get; init; } = 64 * 1024;
 

@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 
 namespace VoCafe.GameServer;
 
-/// <summary>One connected player: reads request frames, answers them, pushes orders after login.</summary>
+/// <summary>One connected player: reads request frames, answers them (a day's plan among them),
+/// pushes orders after login.</summary>
 internal sealed class PlayerSession
 {
     private const int MaxNameLength = 32;
@@ -96,6 +97,9 @@ internal sealed class PlayerSession
                     ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
                 }, token).ConfigureAwait(false);
                 break;
+            case "day_plan":
+                await DayPlanAsync(ReadInt(message!, "day"), token).ConfigureAwait(false);
+                break;
             case "flood":
                 await FloodAsync(ReadInt(message!, "count"), token).ConfigureAwait(false);
                 break;
@@ -141,6 +145,40 @@ internal sealed class PlayerSession
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
+    }
+
+    private async Task DayPlanAsync(int? day, CancellationToken token)
+    {
+        if (day is null or < DayPlans.FirstDay or > DayPlans.LastDay)
+        {
+            await SendAsync(RequestError($"a day plan needs a day from {DayPlans.FirstDay} to {DayPlans.LastDay}", day), token).ConfigureAwait(false);
+            return;
+        }
+        if (playerId == 0)
+        {
+            await SendAsync(RequestError("log in before asking for a day plan", day), token).ConfigureAwait(false);
+            return;
+        }
+        var orders = new JsonArray();
+        foreach (PlannedGuest g in server.DayPlans.For(day.Value))
+        {
+            orders.Add(new JsonObject { ["guest"] = g.Guest, ["drink"] = g.Drink, ["arrive"] = g.Arrive });
+        }
+        if (server.Options.DayPlanDelay > TimeSpan.Zero)
+        {
+            await Task.Delay(server.Options.DayPlanDelay, token).ConfigureAwait(false);
+        }
+        server.Log($"{peer} day {day} planned: {orders.Count} guests");
+        await SendAsync(new JsonObject { ["type"] = "day_plan", ["day"] = day, ["orders"] = orders }, token).ConfigureAwait(false);
+    }
+
+    // An error about a day plan says which request and day it answers, so the client can stop waiting.
+    private static JsonObject RequestError(string text, int? day)
+    {
+        JsonObject error = Error(text);
+        error["request"] = "day_plan";
+        error["day"] = day;
+        return error;
     }
 
     private async Task FloodAsync(int? count, CancellationToken token)

@@ -9,15 +9,17 @@ public static class Program
     private const string Usage = """
         VoCafe sample game server
 
-        usage: VoCafe.GameServer [--address IP] [--port N] [--order-interval SECONDS]
+        usage: VoCafe.GameServer [--address IP] [--port N] [--order-interval SECONDS] [--day-plan-delay SECONDS]
 
           --address         address to listen on (default 127.0.0.1, loopback only)
           --port            port to listen on (default 27100; 0 picks a free port)
           --order-interval  seconds between café orders pushed to each player (default 3)
+          --day-plan-delay  seconds a day plan is held back before it is sent (default 0)
 
         Frames in both directions: a 4-byte little-endian length, then UTF-8 JSON.
           {"type":"login","name":"..."}      -> {"type":"welcome","playerId":1,"name":"..."}
           {"type":"heartbeat","seq":1}       -> {"type":"heartbeat_ack","seq":1,"time":...}
+          {"type":"day_plan","day":N}        -> {"type":"day_plan","day":N,"orders":[{"guest":1,"drink":"latte","arrive":2},...]}
           {"type":"flood","count":N}         -> N x {"type":"flood","seq":i}, then {"type":"flood_end","count":N}
           after login, every few seconds     <- {"type":"order","id":1,"drink":"拿铁","table":3}
         """;
@@ -101,6 +103,14 @@ public static class Program
                         return null;
                     }
                     options = options with { OrderInterval = TimeSpan.FromSeconds(seconds) };
+                    break;
+                case "--day-plan-delay":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double delay) || delay < 0 || delay > 3600)
+                    {
+                        problem = $"--day-plan-delay: \"{value}\" is not a number of seconds from 0 to 3600";
+                        return null;
+                    }
+                    options = options with { DayPlanDelay = TimeSpan.FromSeconds(delay) };
                     break;
                 default:
                     problem = $"unknown option {arg}";

@@ -38,7 +38,7 @@ public static class LatteArtAuthoring
         return data;
     }
 
-    /// <summary>One target from a drawing; a cell the numbering cannot reach (the bottom-left one) is left out.</summary>
+    /// <summary>One target from a drawing; a cell the numbering cannot reach (the top-left one) is left out.</summary>
     public static CoffeeScoreData.CoffeeScore Target(string name, string drawing)
     {
         string[] rows = drawing.Replace("\r", "", StringComparison.Ordinal).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -58,7 +58,8 @@ public static class LatteArtAuthoring
                 {
                     continue;
                 }
-                int index = global::CoffeePainter.CoffeePainter.CellIndex(new System.Numerics.Vector2((col + 0.5f) / g, (row + 0.5f) / g), g);
+                // Texture coordinates grow upwards on the cup: the drawing's top row lies at v near 1.
+                int index = global::CoffeePainter.CoffeePainter.CellIndex(new System.Numerics.Vector2((col + 0.5f) / g, 1f - (row + 0.5f) / g), g);
                 if (index >= g * g)
                 {
                     continue;

@@ -33,15 +33,20 @@ public static class Program
         var tags = new Option<string[]>("--tag") { Description = "FOLDER=TAG: tag every asset of a top folder (default LuaScriptsByte=LuaScripts)", AllowMultipleArgumentsPerToken = false };
         var keyDir = new Option<DirectoryInfo?>("--key-dir") { Description = "folder of the development key pair (created on first use)" };
         var keyFile = new Option<FileInfo?>("--key") { Description = "private signing key (PKCS#8 PEM) to use instead of the development key" };
+        var compress = new Option<string>("--compress") { Description = "bundle compression: zstd or none", DefaultValueFactory = _ => "zstd" };
+        compress.AcceptOnlyFromAmong("zstd", "none");
+        var noChunks = new Option<bool>("--no-chunks") { Description = "write no chunk files: clients fetch changed bundles whole (with --compress none: the first manifest format)" };
+        var previous = new Option<DirectoryInfo?>("--previous") { Description = "the previous build's folder, for the download estimate (default: the output folder before this build)" };
 
         var build = new Command("build", "build the content folder into a new package version");
-        foreach (Option o in new Option[] { content, output, platform, gameVersion, package, version, offline, group, tags, keyDir, keyFile })
+        foreach (Option o in new Option[] { content, output, platform, gameVersion, package, version, offline, group, tags, keyDir, keyFile, compress, noChunks, previous })
         {
             build.Options.Add(o);
         }
         build.SetAction(r => Build(
             r.GetValue(content)!, r.GetValue(output)!, r.GetValue(platform)!, r.GetValue(gameVersion)!, r.GetValue(package)!,
-            r.GetValue(version), r.GetValue(offline), r.GetValue(group)!, r.GetValue(tags) ?? [], r.GetValue(keyDir), r.GetValue(keyFile)));
+            r.GetValue(version), r.GetValue(offline), r.GetValue(group)!, r.GetValue(tags) ?? [], r.GetValue(keyDir), r.GetValue(keyFile),
+            new StoredForm(r.GetValue(compress) == "zstd", !r.GetValue(noChunks), r.GetValue(previous))));
 
         var key = new Command("key", "show the signing key clients must trust (creates the development key on first use)");
         key.Options.Add(keyDir);
@@ -67,7 +72,7 @@ public static class Program
     }
 
     private static int Build(string content, DirectoryInfo output, string platform, string gameVersion, string package,
-        string? version, DirectoryInfo? offline, string group, string[] tagRules, DirectoryInfo? keyDir, FileInfo? keyFile)
+        string? version, DirectoryInfo? offline, string group, string[] tagRules, DirectoryInfo? keyDir, FileInfo? keyFile, StoredForm form)
     {
         try
         {
@@ -96,6 +101,7 @@ public static class Program
             }
             using ECDsa signing = LoadKey(keyDir, keyFile);
             string target = Path.Combine(output.FullName, "CDN", platform, gameVersion);
+            PackageManifest? before = ReadPrevious(form.Previous?.FullName ?? target, package, signing);
             PackageBuildResult result = null!;
             AnsiConsole.Progress()
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
@@ -121,6 +127,8 @@ public static class Program
                         Grouping = group == "asset" ? BundleGrouping.ByAsset : BundleGrouping.ByTopFolder,
                         FolderTags = folderTags,
                         OfflineFolder = offline?.FullName,
+                        Compress = form.Compress,
+                        PublishChunks = form.Chunks,
                         Progress = progress,
                     });
                 });
@@ -134,6 +142,7 @@ public static class Program
                 AnsiConsole.MarkupLine($"  offline copy:  [blue]{Markup.Escape(result.OfflineFolder)}[/]");
             }
             AnsiConsole.MarkupLine($"  signed with key {PackageTrust.KeyIdOf(signing.ExportSubjectPublicKeyInfo())}");
+            PrintEstimate(before, m);
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
@@ -142,6 +151,41 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>The compression, chunking and previous build a build was asked for.</summary>
+    private sealed record StoredForm(bool Compress, bool Chunks, DirectoryInfo? Previous);
+
+    /// <summary>The version a player has now, read from the previous build's folder (null: none, or not readable).</summary>
+    private static PackageManifest? ReadPrevious(string folder, string package, ECDsa signing)
+    {
+        var trust = new PackageTrust();
+        trust.AddPublicKey(Convert.ToBase64String(signing.ExportSubjectPublicKeyInfo()));
+        try
+        {
+            return PackageBuilder.ReadCurrent(folder, package, trust);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            AnsiConsole.MarkupLine($"[yellow]no download estimate: the previous build in {Markup.Escape(folder)} is not readable ({Markup.Escape(e.Message)})[/]");
+            return null;
+        }
+    }
+
+    private static void PrintEstimate(PackageManifest? before, PackageManifest built)
+    {
+        DownloadEstimate e = DownloadPlanner.Estimate(before, built);
+        string who = before is null ? "A new player" : $"A player on version {Markup.Escape(before.Version)}";
+        AnsiConsole.MarkupLine($"  {who} downloads [bold]{Size(e.Bytes)}[/] in {e.Files} files " +
+            $"({e.ChunkFiles} chunks, {Size(e.ChunkBytes)}; {e.WholeBundles} whole bundles, {Size(e.WholeBytes)}) " +
+            $"for {e.ChangedBundles} changed bundles of {Size(e.ChangedContentBytes)} uncompressed");
+    }
+
+    private static string Size(long bytes) => bytes switch
+    {
+        < 1024 => $"{bytes} B",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0 KB", System.Globalization.CultureInfo.InvariantCulture),
+        _ => (bytes / 1048576.0).ToString("0.00 MB", System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     private static int Atlas(DirectoryInfo sprites, DirectoryInfo? output, string? name, int padding)
     {

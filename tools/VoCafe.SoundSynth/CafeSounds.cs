@@ -11,6 +11,8 @@ public static class CafeSounds
         ("Click", Click),
         ("CupDown", CupDown),
         ("Coin", Coin),
+        ("Grind", Grind),
+        ("Pour", Pour),
     ];
 
     /// <summary>Eight seconds of a slow four-chord loop (Cmaj7, Am7, Dm7, G7) with arpeggios and bass.</summary>
@@ -90,6 +92,32 @@ public static class CafeSounds
         Voices.Strike(s, 0, 0.5, (987.8, 1, 9), (1975.5, 0.35, 14), (2963, 0.15, 20));
         Voices.Strike(s, 0.08, 0.6, (1318.5, 1, 7), (2637, 0.35, 11), (3955.5, 0.15, 16));
         s.Normalize(0.7);
+        return s;
+    }
+
+    /// <summary>A quarter turn of the grinder: beans cracking between burrs, a quick run of gritty ticks
+    /// over a low rumble.</summary>
+    public static Signal Grind()
+    {
+        var s = Signal.OfSeconds(0.35);
+        var noise = new Noise(0x6121);
+        Voices.Noise(s, noise, 0, 0.33, 900, 0.5, t => Math.Sin(Math.PI * t / 0.33));
+        var timing = new Noise(0x6122);
+        for (int i = 0; i < 9; i++)
+        {
+            double at = i * 0.034 + timing.NextUnit() * 0.012;
+            Voices.Noise(s, noise, at, 0.012, 4200, 0.9, t => Math.Exp(-t * 300));
+        }
+        s.Normalize(0.6);
+        return s;
+    }
+
+    /// <summary>Milk poured onto the coffee: a soft hiss that swells and fades.</summary>
+    public static Signal Pour()
+    {
+        var s = Signal.OfSeconds(0.6);
+        Voices.Noise(s, new Noise(0x9041), 0, 0.6, 1400, 0.7, t => Math.Sin(Math.PI * t / 0.6) * (0.8 + 0.2 * Math.Sin(2 * Math.PI * 9 * t)));
+        s.Normalize(0.45);
         return s;
     }
 }

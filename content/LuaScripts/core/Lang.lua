@@ -4,6 +4,8 @@
 local Lang = {}
 
 Lang.LANGUAGES = { "zh", "en" }
+-- Each language is named in its own words, whichever one is current.
+Lang.NAMES = { zh = "中文", en = "English" }
 Lang.current = "zh"
 
 local texts = { zh = {}, en = {} }

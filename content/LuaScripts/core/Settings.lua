@@ -19,4 +19,12 @@ function Settings.SetInt(key, value)
     SqlHelper.SetInt(key, value)
 end
 
+function Settings.GetString(key, default)
+    return SqlHelper.GetString(key, default)
+end
+
+function Settings.SetString(key, value)
+    SqlHelper.SetString(key, value)
+end
+
 return Settings

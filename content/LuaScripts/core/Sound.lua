@@ -36,6 +36,15 @@ function Sound.Music(path)
     apply()
 end
 
+-- The music's and the effects' volumes, 0 to 1, scaling every piece and effect of the group.
+function Sound.SetMusicVolume(scale)
+    AudioManager.Instance.MusicVolumeScale = scale
+end
+
+function Sound.SetSoundVolume(scale)
+    AudioManager.Instance.SoundVolumeScale = scale
+end
+
 -- Switches the music on or off.
 function Sound.SetMusicOn(on)
     musicOn = on

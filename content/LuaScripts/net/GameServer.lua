@@ -1,8 +1,10 @@
 -- The connection to the game server. The title screen asks for it; it logs the player in, keeps
--- the connection alive with heartbeats and hands on the café orders the server streams. The game
--- plays on without a server: the state simply stays "offline" and a new try follows now and then.
--- A server that takes the connection but never welcomes the login is given up on the same way.
+-- the connection alive with heartbeats, asks for the guests of a café day and hands on the café
+-- orders the server streams. The game plays on without a server: the state simply stays "offline"
+-- and a new try follows now and then. A server that takes the connection but never welcomes the
+-- login is given up on the same way.
 local Timer = require("core.Timer")
+local Json = require("core.Json")
 
 local GameServer = {}
 
@@ -50,9 +52,8 @@ local function quote(s)
     end) .. '"'
 end
 
-local function field(text, name)
-    return string.match(text, '"' .. name .. '"%s*:%s*"([^"]*)"') or string.match(text, '"' .. name .. '"%s*:%s*(%-?%d+)')
-end
+-- Day plans asked for and not answered yet: day -> list of callbacks.
+local planWaiters = {}
 
 function GameServer.Send(json)
     local net = NetManager.Instance
@@ -61,16 +62,55 @@ function GameServer.Send(json)
     end
 end
 
+-- Hands a day's answer (the orders, or nil and the server's message) to whoever asked for it.
+local function answerPlan(day, orders, problem)
+    local waiters = planWaiters[day]
+    if waiters == nil then
+        return
+    end
+    planWaiters[day] = nil
+    for _, cb in ipairs(waiters) do
+        cb(orders, problem)
+    end
+end
+
 local function onMessage(text)
-    local kind = field(text, "type")
+    local msg, err = Json.Decode(text)
+    if type(msg) ~= "table" then
+        LogWarning("服务器消息无法解析：" .. tostring(err))
+        return
+    end
+    local kind = msg.type
     if kind == "welcome" then
-        GameServer.playerId = tonumber(field(text, "playerId"))
+        GameServer.playerId = math.tointeger(msg.playerId)
         set("online", GameServer.playerId)
     elseif kind == "order" and listener and listener.OnServerOrder then
-        listener:OnServerOrder(field(text, "drink") or "?", tonumber(field(text, "table")) or 0, tonumber(field(text, "id")) or 0)
+        listener:OnServerOrder(tostring(msg.drink or "?"), math.tointeger(msg.table) or 0, math.tointeger(msg.id) or 0)
+    elseif kind == "day_plan" then
+        answerPlan(msg.day, msg.orders)
     elseif kind == "error" then
-        LogWarning("服务器：" .. (field(text, "message") or text))
+        LogWarning("服务器：" .. tostring(msg.message or text))
+        if msg.request == "day_plan" then
+            answerPlan(msg.day, nil, msg.message)
+        end
     end
+end
+
+-- Asks the server for the guests of day; cb(orders) with the server's list, or cb(nil, message)
+-- when the server refused. False (and no call) when not logged in or day is no whole number.
+function GameServer.RequestDayPlan(day, cb)
+    day = math.tointeger(day)
+    if day == nil or GameServer.state ~= "online" or not NetManager.Instance:IsConnect() then
+        return false
+    end
+    local waiters = planWaiters[day]
+    if waiters == nil then
+        waiters = {}
+        planWaiters[day] = waiters
+        GameServer.Send('{"type":"day_plan","day":' .. day .. '}')
+    end
+    waiters[#waiters + 1] = cb
+    return true
 end
 
 local function heartbeat(gen)
@@ -119,7 +159,11 @@ end
 -- OnServerState(state, playerId) and OnServerOrder(drink, table, id).
 function GameServer.Connect(newListener, playerName)
     listener = newListener
-    GameServer.playerName = playerName or "店主"
+    -- Answers to a connection given up on never come.
+    planWaiters = {}
+    -- The server takes names of 1 to 32 characters; anything else logs in as the shop's owner.
+    local length = type(playerName) == "string" and utf8.len(playerName) or nil
+    GameServer.playerName = (length and length >= 1 and length <= 32) and playerName or "店主"
     generation = generation + 1
     local gen = generation
     local host, port = GameServer.ParseAddress(CS.Vo.Main.Instance.GameServerAddress)

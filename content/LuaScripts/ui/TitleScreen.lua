@@ -1,12 +1,16 @@
 -- The title screen: the café's name, the button that opens the café for the day, the music
--- switch (remembered across runs) and the publisher login.
+-- switch (remembered across runs), the settings window and the publisher login. Its texts follow
+-- the language and are redrawn when it changes.
 local UIManager = require("ui.UIManager")
 local Settings = require("core.Settings")
 local GameServer = require("net.GameServer")
 local Sound = require("core.Sound")
 local Sdk = require("core.Sdk")
+local Lang = require("core.Lang")
 local Screens = require("core.Screens")
+local SettingsWindow = require("ui.SettingsWindow")
 local Timer = require("core.Timer")
+require("lang.title")
 
 local TitleScreen = {}
 TitleScreen.__index = TitleScreen
@@ -57,11 +61,23 @@ function TitleScreen:OnOpen(t)
     Sound.Music(Sound.TITLE)
     t.loginButton.Node:SetActive(Sdk.Available())
     t.account.Node:SetActive(Sdk.Available())
+    self.account = { key = "title.account.none" }
+    self.hintKey = "title.hint"
+    self.day = Settings.GetInt(DAY_KEY, 0)
+    self:Redraw()
+    self.unlisten = Lang.OnChange(function()
+        self:Redraw()
+    end)
     self:OnServerState(GameServer.state)
-    GameServer.Connect(self)
+    GameServer.Connect(self, Sdk.account and Sdk.account.nickName or nil)
     -- Keyboard players start on the Open button: Enter opens, the arrows (or Tab) move on.
     Focus(t.startButton)
-    -- Escape (the back key) leaves the open café for the title, as the Back button does.
+    self:ListenForBack()
+    Screens.Shown("title")
+end
+
+-- Escape (the back key) leaves the open café for the title, as the Back button does.
+function TitleScreen:ListenForBack()
     CS.Vo.Main.OnBackHandler = function()
         if self.isOpen then
             self:BackToTitle()
@@ -69,26 +85,64 @@ function TitleScreen:OnOpen(t)
     end
 end
 
-local SERVER_TEXT = {
-    offline = "服务器：未连接  ·  Server: offline",
-    connecting = "服务器：连接中…  ·  Server: connecting…",
-    online = "服务器：已连接  ·  Server: online",
-    timeout = "服务器无应答，稍后重试  ·  Server: no answer, retrying soon",
-}
+-- Every text of the screen in the current language.
+function TitleScreen:Redraw()
+    local t = self.t
+    local T = Lang.T
+    t.title.Content = T("title.name")
+    t.tagline.Content = T("title.tagline")
+    t.startLabel.Content = T("title.open")
+    t.open.sign.Content = T("title.sign")
+    t.open.day.Content = T("title.day", math.max(self.day, 1))
+    t.open.special.Content = T("title.special")
+    t.open.backLabel.Content = T("title.back")
+    t.hint.Content = T(self.hintKey)
+    t.loginLabel.Content = T("title.login")
+    t.settingsLabel.Content = T("title.settings")
+    self:ShowMusic(t.musicToggle.IsOn)
+    self:ShowServer()
+    self:ShowOrder()
+    self:ShowAccount()
+end
 
 function TitleScreen:OnServerState(state, detail)
-    local text = SERVER_TEXT[state] or state
+    self.server = { state = state, detail = detail }
+    self:ShowServer()
+end
+
+function TitleScreen:ShowServer()
+    local server = self.server or { state = GameServer.state }
+    local state, detail = server.state, server.detail
+    local text
+    if state == "offline" and detail == "timeout" then
+        text = Lang.T("title.server.timeout")
+    else
+        text = Lang.T("title.server." .. state)
+    end
     if state == "online" and detail then
         text = text .. string.format("  (#%d)", detail)
-    elseif state == "offline" and detail == "timeout" then
-        text = SERVER_TEXT.timeout
     end
     self.t.server.Content = text
 end
 
 function TitleScreen:OnServerOrder(drink, tableNo)
     Sound.Play(Sound.COIN)
-    self.t.order.Content = string.format("新订单：%s · %d号桌  ·  New order: table %d", drink, tableNo, tableNo)
+    self.lastOrder = { drink = drink, table = tableNo }
+    self:ShowOrder()
+end
+
+function TitleScreen:ShowOrder()
+    local order = self.lastOrder
+    if order == nil then
+        self.t.order.Content = ""
+        return
+    end
+    local key = "title.drink." .. order.drink
+    local drink = Lang.T(key)
+    if drink == key then
+        drink = order.drink
+    end
+    self.t.order.Content = Lang.T("title.order", drink, order.table)
 end
 
 function TitleScreen:OnClick(name, go)
@@ -99,7 +153,22 @@ function TitleScreen:OnClick(name, go)
         self:BackToTitle()
     elseif name == "LoginButton" then
         self:Login()
+    elseif name == "SettingsButton" then
+        self:OpenSettings()
     end
+end
+
+-- The settings window opens over the title; closing it brings the keyboard focus back here.
+function TitleScreen:OpenSettings()
+    if self.settings ~= nil or self.isOpen then
+        return
+    end
+    self.settings = SettingsWindow.Open(function()
+        self.settings = nil
+        self:ListenForBack()
+        Focus(self.t.settingsButton)
+        Screens.Shown("title")
+    end)
 end
 
 function TitleScreen:OnToggle(name, isOn)
@@ -109,25 +178,36 @@ function TitleScreen:OnToggle(name, isOn)
         self:ShowMusic(isOn)
         Sound.SetMusicOn(isOn)
         LogInfo(isOn and "音乐：开" or "音乐：关")
-        self:PublishState()
     end
 end
 
 function TitleScreen:Login()
-    local t = self.t
-    t.account.Content = "登录中…  ·  Logging in…"
+    self.account = { key = "title.account.busy" }
+    self:ShowAccount()
     Sdk.Login(function(account)
         if type(account) == "table" and account.code == 0 then
-            t.account.Content = string.format("账号：%s (%s)", account.nickName, account.sdkuid)
+            self.account = { key = "title.account", name = tostring(account.nickName), id = tostring(account.sdkuid) }
             LogInfo("登录成功：" .. tostring(account.sdkuid))
+            -- The game server knows the player by the publisher's account from now on.
+            GameServer.Connect(self, self.account.name)
         else
-            t.account.Content = "登录失败  ·  Login failed"
+            self.account = { key = "title.account.failed" }
         end
+        self:ShowAccount()
     end)
 end
 
+function TitleScreen:ShowAccount()
+    local account = self.account
+    if account.name then
+        self.t.account.Content = Lang.T(account.key, account.name, account.id)
+    else
+        self.t.account.Content = Lang.T(account.key)
+    end
+end
+
 function TitleScreen:ShowMusic(on)
-    self.t.musicLabel.Content = on and "音乐：开  Music: on" or "音乐：关  Music: off"
+    self.t.musicLabel.Content = Lang.T(on and "title.musicOn" or "title.musicOff")
 end
 
 -- Three wisps rise from the cup and fade as they go, one after another, for as long as the
@@ -175,14 +255,44 @@ function TitleScreen:Press(button)
     press:Play()
 end
 
+-- How long the pressed Open button shows before the floor comes up.
+local ENTER_DELAY = 0.2
+
+-- The café floor, once the game has one; until then the open panel stands in for it.
+local function FindCafe()
+    local ok, cafe = pcall(require, "cafe.Cafe")
+    if ok and type(cafe) == "table" and type(cafe.Open) == "function" then
+        return cafe
+    end
+    return nil
+end
+
 function TitleScreen:OpenCafe(button)
-    if self.isOpen then
+    if self.isOpen or self.inCafe or self.settings ~= nil then
         return
     end
     local day = Settings.GetInt(DAY_KEY, 0) + 1
     Settings.SetInt(DAY_KEY, day)
+    self.day = day
+    local cafe = FindCafe()
+    if cafe ~= nil then
+        -- The button dips and the cup is set down before the title steps aside for the floor.
+        self.inCafe = true
+        if button ~= nil then
+            self:Press(button)
+        end
+        Sound.Play(Sound.CUP_DOWN)
+        Timer.After(ENTER_DELAY, function()
+            -- A press cut short by the title stepping aside must not leave the button small.
+            if button ~= nil and not binding.isnull(button) then
+                OE.SetLocalScale(button, 1, 1, 1)
+            end
+            self:EnterCafe(cafe, day)
+        end)
+        return
+    end
     local t = self.t
-    t.open.day.Content = string.format("第 %d 天  ·  Day %d", day, day)
+    t.open.day.Content = Lang.T("title.day", day)
     if button ~= nil then
         self:Press(button)
     end
@@ -194,14 +304,13 @@ function TitleScreen:OpenCafe(button)
     end
     Fade(t.open.panel, self.panelGroup, 1, 0.3)
     OE.VoDOAnchorPosY(t.open.panel, PANEL_Y, 0.45):SetEase(Tweening.Ease.OutBack)
-    t.hint.Content = "欢迎光临  ·  Welcome in"
+    self.hintKey = "title.welcome"
+    t.hint.Content = Lang.T(self.hintKey)
     Sound.Play(Sound.CUP_DOWN)
     Sound.Music(Sound.AMBIENCE)
     self.isOpen = true
     Focus(t.open.back)
     LogInfo("开始营业：第 " .. day .. " 天")
-    self:PublishState()
-    self:ShownAfter(0.45, "open", true)
 end
 
 function TitleScreen:BackToTitle()
@@ -215,29 +324,48 @@ function TitleScreen:BackToTitle()
         self.menuGroup.Alpha = 0
     end
     Fade(t.menu, self.menuGroup, 1, 0.25)
-    t.hint.Content = "点击“开始营业”开张  ·  Press Open to start the day"
+    self.hintKey = "title.hint"
+    t.hint.Content = Lang.T(self.hintKey)
     Sound.Music(Sound.TITLE)
     self.isOpen = false
     Focus(t.startButton)
     LogInfo("返回标题")
-    self:PublishState()
-    self:ShownAfter(0.3, "title", false)
-end
-
--- Where the player stands, for checking a replayed session's end.
-function TitleScreen:PublishState()
-    Screens.State({ day = Settings.GetInt(DAY_KEY, 0), music = Settings.GetBool(MUSIC_KEY, true), open = self.isOpen == true })
-end
-
--- Says the screen is up once its tween has settled, unless the player moved on meanwhile.
-function TitleScreen:ShownAfter(seconds, name, open)
-    self.shownSeq = (self.shownSeq or 0) + 1
-    local seq = self.shownSeq
-    Timer.After(seconds, function()
-        if seq == self.shownSeq and self.isOpen == open then
-            Screens.Shown(name)
+    Timer.After(0.3, function()
+        if not self.isOpen and not self.inCafe then
+            Screens.Shown("title")
         end
     end)
+end
+
+-- The title steps aside for the café floor and comes back when the floor closes.
+function TitleScreen:EnterCafe(cafe, day)
+    self.inCafe = true
+    LogInfo("开始营业：第 " .. day .. " 天")
+    cafe.onClosed = function()
+        self:ReturnFromCafe()
+    end
+    self.node:SetActive(false)
+    local ok, err = pcall(cafe.Open, day)
+    if not ok then
+        LogError("café floor failed to open: " .. tostring(err))
+        self:ReturnFromCafe()
+    end
+end
+
+function TitleScreen:ReturnFromCafe()
+    if not self.inCafe then
+        return
+    end
+    self.inCafe = false
+    if self.node == nil or binding.isnull(self.node) then
+        return
+    end
+    self.node:SetActive(true)
+    Sound.Music(Sound.TITLE)
+    self:ListenForBack()
+    Focus(self.t.startButton)
+    LogInfo("返回标题")
+    Screens.Shown("title")
 end
 
 return TitleScreen

@@ -1,4 +1,4 @@
--- Opens the game's screens under one root node and routes the clicks and toggles of their node
+-- Opens the game's screens under one root node and routes the clicks, toggles and sliders of their node
 -- tables to the screen controllers.
 local Assets = require("core.Assets")
 
@@ -24,12 +24,24 @@ function UIManager.Init()
             screen:OnToggle(toggle.Node.Name, isOn, toggle)
         end
     end
+    UIGoTable.luaSliderValueChange = function(t, slider, value)
+        local screen = screens[t]
+        if screen and screen.OnSlider then
+            screen:OnSlider(slider, value)
+        end
+    end
     -- The script world before an in-app restart may have left its screens behind.
     local scene = CS.Crema.World.Current.Scenes.ActiveScene
     local old = scene:FindRoot(ROOT_NAME)
     while old ~= nil do
         CremaObject.DestroyImmediate(old)
         old = scene:FindRoot(ROOT_NAME)
+    end
+    -- Its windows may still stand on the navigation stack, with the arrows taken over.
+    if CS.Vo.Main.Instance.UINavigation then
+        local nav = CS.Vo.VoUINavigation.Instance
+        nav:ClearNavParentList()
+        nav:UnRegisterDirectionKeyCallback()
     end
     UIManager.root = CS.Crema.Node(ROOT_NAME)
 end
@@ -50,6 +62,16 @@ function UIManager.Open(path, controller, onOpened)
             onOpened(controller)
         end
     end)
+end
+
+-- Moves the keyboard focus to a control: with keyboard navigation on, the navigation selects it
+-- (and draws its highlight frame); without it the control just takes the focus.
+function UIManager.Focus(selectable)
+    if CS.Vo.Main.Instance.UINavigation then
+        CS.Vo.VoUINavigation.Instance:SetSelect(selectable, true)
+    else
+        selectable:Select()
+    end
 end
 
 function UIManager.Close(controller)

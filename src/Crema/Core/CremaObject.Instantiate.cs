@@ -10,10 +10,16 @@ public abstract partial class CremaObject
     public static Node Instantiate(Node original) =>
         NodeCloner.Instantiate(original, default, out _);
 
+    /// <summary>Clones <paramref name="original"/> under <paramref name="parent"/> (a root when null),
+    /// its local values applying relative to the new parent.</summary>
+    // Without a default argument: the script bridge matches a two-argument call from Lua here
+    // instead of trying the generic component overload, whose constraint a node breaks.
+    public static Node Instantiate(Node original, Transform? parent) => Instantiate(original, parent, false);
+
     /// <summary>Clones <paramref name="original"/> under <paramref name="parent"/> (a root when null).
     /// With <paramref name="worldPositionStays"/> the clone keeps the original's world placement,
     /// otherwise its local values apply relative to the new parent.</summary>
-    public static Node Instantiate(Node original, Transform? parent, bool worldPositionStays = false) =>
+    public static Node Instantiate(Node original, Transform? parent, bool worldPositionStays) =>
         NodeCloner.Instantiate(original, new NodeCloner.Placement(parent, worldPositionStays, null, null), out _);
 
     /// <summary>Clones <paramref name="original"/> at a world position and rotation, under
@@ -25,7 +31,11 @@ public abstract partial class CremaObject
     public static Node Instantiate(Template template) => Instantiate(PrototypeOf(template));
 
     /// <summary>Makes a live instance of <paramref name="template"/> under <paramref name="parent"/>.</summary>
-    public static Node Instantiate(Template template, Transform? parent, bool worldPositionStays = false) =>
+    public static Node Instantiate(Template template, Transform? parent) => Instantiate(template, parent, false);
+
+    /// <summary>Makes a live instance of <paramref name="template"/> under <paramref name="parent"/>,
+    /// keeping the template's world placement when <paramref name="worldPositionStays"/>.</summary>
+    public static Node Instantiate(Template template, Transform? parent, bool worldPositionStays) =>
         Instantiate(PrototypeOf(template), parent, worldPositionStays);
 
     /// <summary>Makes a live instance of <paramref name="template"/> at a world position and rotation.</summary>

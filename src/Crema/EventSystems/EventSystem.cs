@@ -74,6 +74,10 @@ public sealed class EventSystem : Behaviour
     /// still go out).</summary>
     public bool SendMoveEvents { get; set; } = true;
 
+    /// <summary>When set, Tab only visits the selectables it accepts (a navigation layer confines Tab
+    /// to the open window this way); null visits every interactable one.</summary>
+    public Func<Selectable, bool>? TabFilter { get; set; }
+
     /// <summary>The arrow-key repeat of the move events.</summary>
     public MoveRepeat MoveRepeat => moveRepeat;
 
@@ -199,13 +203,14 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Tab moves the selection to the next interactable selectable in hierarchy order
-    /// (Shift+Tab to the previous one), wrapping around; with nothing selected it takes the first.</summary>
+    /// (Shift+Tab to the previous one) that the <see cref="TabFilter"/> accepts, wrapping around;
+    /// with nothing selected it takes the first.</summary>
     private void SelectNext(bool backwards)
     {
         var candidates = new List<Selectable>();
         foreach (Selectable s in Selectable.AllSelectables)
         {
-            if (!s.IsDestroyed && ReferenceEquals(s.Node.World, Node.World) && s.IsInteractable())
+            if (!s.IsDestroyed && ReferenceEquals(s.Node.World, Node.World) && s.IsInteractable() && (TabFilter?.Invoke(s) ?? true))
             {
                 candidates.Add(s);
             }

@@ -50,14 +50,32 @@ public static class BundleFile
         }
     }
 
-    /// <summary>Reads the entry table of the bundle at <paramref name="path"/>: name → (offset, length).</summary>
+    /// <summary>Reads the entry table of the uncompressed bundle at <paramref name="path"/>: name → (offset, length).</summary>
     /// <exception cref="InvalidDataException">The file is no bundle or its table is damaged.</exception>
     public static IReadOnlyDictionary<string, (long Offset, long Length)> ReadTable(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096);
-        long fileLength = stream.Length;
-        var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
-        string name = Path.GetFileName(path);
+        return ReadTable(stream, Path.GetFileName(path));
+    }
+
+    /// <summary>The content of the bundle stored at <paramref name="path"/> as <paramref name="bundle"/>
+    /// describes it: the file itself, or a stream that decompresses it as it is read.</summary>
+    public static Stream OpenContent(string path, ManifestBundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        return bundle.Compression == ManifestBundle.Zstd
+            ? new BundleContentStream(path, BundleLayout.Of(bundle))
+            : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096);
+    }
+
+    /// <summary>Reads the entry table at the start of a bundle's content; <paramref name="name"/> names it in errors.</summary>
+    /// <exception cref="InvalidDataException">The content is no bundle or its table is damaged.</exception>
+    public static IReadOnlyDictionary<string, (long Offset, long Length)> ReadTable(Stream content, string name)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        long fileLength = content.Length;
+        content.Position = 0;
+        var reader = new BinaryReader(content, Encoding.UTF8, leaveOpen: true);
         try
         {
             if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
@@ -92,6 +110,27 @@ public static class BundleFile
         {
             throw new InvalidDataException($"{name}: the bundle is cut short", e);
         }
+    }
+
+    /// <summary>Reads one entry's bytes out of a bundle's content (see <see cref="OpenContent"/>).</summary>
+    public static byte[] ReadEntry(Stream content, long offset, long length, string name)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        if (length > int.MaxValue)
+        {
+            throw new InvalidDataException($"{name}: an entry of {length} bytes is too large to load");
+        }
+        var bytes = new byte[length];
+        content.Position = offset;
+        try
+        {
+            content.ReadExactly(bytes);
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException($"{name}: the bundle is cut short", e);
+        }
+        return bytes;
     }
 
     /// <summary>Reads one entry's bytes; safe to call from several threads at once.</summary>

@@ -43,13 +43,23 @@ internal sealed class BundleFiles : IPackageFiles
             ?? throw new FileNotFoundException($"'{relative}' is not a file of package version {manifest.Version}");
         string path = locate(bundle)
             ?? throw new FileNotFoundException($"bundle {bundle} (holding '{relative}') is not downloaded yet");
-        IReadOnlyDictionary<string, (long Offset, long Length)> table = tables.GetOrAdd(path, BundleFile.ReadTable);
-        if (!table.TryGetValue(relative, out (long Offset, long Length) entry))
+        ManifestBundle stored = manifest.FindBundle(bundle)!;
+        if (stored.Compression is null)
         {
-            throw new InvalidDataException($"bundle {bundle} has no entry '{relative}' although the manifest puts it there");
+            (long at, long size) = Entry(tables.GetOrAdd(path, BundleFile.ReadTable), bundle, relative);
+            return BundleFile.ReadEntry(path, at, size);
         }
-        return BundleFile.ReadEntry(path, entry.Offset, entry.Length);
+        // Compressed: read through decompression, only the frames the entry lies in.
+        using Stream content = BundleFile.OpenContent(path, stored);
+        IReadOnlyDictionary<string, (long Offset, long Length)> table = tables.GetOrAdd(path, _ => BundleFile.ReadTable(content, bundle));
+        (long offset, long length) = Entry(table, bundle, relative);
+        return BundleFile.ReadEntry(content, offset, length, bundle);
     }
+
+    private static (long Offset, long Length) Entry(IReadOnlyDictionary<string, (long Offset, long Length)> table, string bundle, string relative) =>
+        table.TryGetValue(relative, out (long Offset, long Length) entry)
+            ? entry
+            : throw new InvalidDataException($"bundle {bundle} has no entry '{relative}' although the manifest puts it there");
 
     /// <summary>Forgets the entry tables read so far (after an unload).</summary>
     public void ForgetTables() => tables.Clear();

@@ -131,8 +131,9 @@ public sealed partial class ContentPackage
 
     /// <summary>
     /// A downloader over every file of the newest verified version (the one fetched by
-    /// <see cref="UpdateManifestAsync"/>, else the current one) that is not here yet. When nothing
-    /// is missing, the fetched version becomes current at once.
+    /// <see cref="UpdateManifestAsync"/>, else the current one) that is not here yet: whole bundles,
+    /// or the chunks a bundle is rebuilt from once they all arrived (its count and bytes are what
+    /// travels). When nothing is missing, the fetched version becomes current at once.
     /// </summary>
     public PackageDownloader CreateDownloader(int maxConcurrent = 10, int retries = 3)
     {
@@ -143,22 +144,51 @@ public sealed partial class ContentPackage
             return new PackageDownloader(runtime, [], o, Path.GetTempPath(), maxConcurrent, retries, null);
         }
         PackageUpdater u = updater;
-        FileTransfer[] jobs;
+        UpdatePlan plan;
         try
         {
-            jobs = u.Plan(target, remote);
+            plan = u.Plan(target, remote, active?.Manifest);
         }
         catch (UriFormatException e)
         {
             EngineLog.Error($"Package {Name}: {e.Message}");
-            return new PackageDownloader(runtime, [], o, cache.Root, maxConcurrent, retries, null, e.Message);
+            return new PackageDownloader(runtime, [], o, cache.Root, maxConcurrent, retries, null, configurationError: e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The chunk store could not be read: the downloader reports it, and a retry plans again.
+            EngineLog.Error($"Package {Name}: the cache cannot be read: {e.Message}");
+            return new PackageDownloader(runtime, [], o, cache.Root, maxConcurrent, retries, null, configurationError: $"the cache cannot be read: {e.Message}");
+        }
+        FileTransfer[] jobs = plan.Transfers;
+        if (plan.Rebuilds.Length > 0)
+        {
+            EngineLog.Info($"Package {Name}: {plan.Rebuilds.Length} bundles are rebuilt from chunks; " +
+                $"{jobs.Length} files ({jobs.Sum(j => j.ExpectedSize)} bytes) to download");
         }
         if (jobs.Length == 0 && ReferenceEquals(target, pending))
         {
+            // Everything is here already (chunks of an interrupted rebuild too): build and switch now.
             try
             {
+                u.Rebuild(plan);
+                u.Rebuilt(plan);
                 u.Sync(target);
                 Commit(target);
+            }
+            catch (InvalidDataException e)
+            {
+                // A chunk turned out damaged (and was dropped): plan again, so it is fetched.
+                EngineLog.Warning($"Package {Name}: {e.Message}");
+                try
+                {
+                    plan = u.Plan(target, remote, active?.Manifest);
+                    jobs = plan.Transfers;
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Error($"Package {Name}: the cache cannot be read: {again.Message}");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -168,20 +198,28 @@ public sealed partial class ContentPackage
         return new PackageDownloader(runtime, jobs, o, cache.Root, maxConcurrent, retries, done =>
         {
             u.Verified(jobs);
-            if (!ReferenceEquals(target, pending) && ReferenceEquals(target, active))
+            if (!ReferenceEquals(target, pending) && ReferenceEquals(target, active) && plan.Rebuilds.Length == 0)
             {
                 done(null);
                 return;
             }
             // Every file reaches the disk before the pointer names the version: a crash can only
-            // leave the previous version current.
+            // leave the previous version current. Chunked bundles are built first, each verified
+            // whole before it takes its name.
             runtime.RunFileWork(() =>
                 {
+                    u.Rebuild(plan);
                     u.Sync(target);
                     return true;
                 },
                 _ =>
                 {
+                    u.Rebuilt(plan);
+                    if (ReferenceEquals(target, active) && !ReferenceEquals(target, pending))
+                    {
+                        done(null);
+                        return;
+                    }
                     // The pointer write can meet a disk that turned read-only or full: the download
                     // then fails (and is retried) instead of never finishing.
                     try
@@ -195,11 +233,18 @@ public sealed partial class ContentPackage
                     }
                     done(null);
                 },
-                e => done($"version {target.Version} cannot become current: {e.Message}"));
-        });
+                e => done(RebuildFailure(target, e)));
+        }, plan.RebuildBytes);
     }
 
-    /// <summary>Deletes cached bundles, manifests and partial files that neither the current nor the fetched version uses.</summary>
+    private static string RebuildFailure(LoadedManifest target, Exception e) =>
+        e is IOException io && TransferFailure.IsDiskFull(io)
+            ? $"the disk is full: version {target.Version} cannot be built ({e.Message})"
+            : $"version {target.Version} cannot become current: {e.Message}";
+
+    /// <summary>Deletes cached bundles, manifests, chunks and partial files that neither the current nor
+    /// the fetched version uses. A chunk is kept only while its bundle is not built yet: once the
+    /// bundle is here, its chunks are read from it.</summary>
     public CacheCleanup DeleteUnusedCacheFilesAsync()
     {
         var op = new CacheCleanup();
@@ -210,6 +255,7 @@ public sealed partial class ContentPackage
         }
         var keepBundles = new HashSet<string>(StringComparer.Ordinal);
         var keepManifests = new HashSet<string>(StringComparer.Ordinal);
+        var keepChunks = new HashSet<string>(StringComparer.Ordinal);
         foreach (LoadedManifest? m in new[] { active, pending })
         {
             if (m is null)
@@ -218,9 +264,13 @@ public sealed partial class ContentPackage
             }
             keepBundles.UnionWith(m.Manifest.Bundles.Select(b => b.Name));
             keepManifests.Add(PackageFileNames.ManifestFile(Name, m.Version));
+            foreach (ManifestBundle b in m.Manifest.Bundles.Where(b => b.Chunks is not null && LocateBundle(b) is null))
+            {
+                keepChunks.UnionWith(b.Chunks!.Select(ch => ch.Hash));
+            }
         }
         PackageCache c = cache;
-        runtime.RunFileWork(() => DeleteUnused(c, keepBundles, keepManifests),
+        runtime.RunFileWork(() => DeleteUnused(c, keepBundles, keepManifests, keepChunks),
             deleted =>
             {
                 op.DeletedFiles = deleted;
@@ -234,7 +284,7 @@ public sealed partial class ContentPackage
         return op;
     }
 
-    private static int DeleteUnused(PackageCache c, HashSet<string> keepBundles, HashSet<string> keepManifests)
+    private static int DeleteUnused(PackageCache c, HashSet<string> keepBundles, HashSet<string> keepManifests, HashSet<string> keepChunks)
     {
         int deleted = 0;
         void Delete(string file)
@@ -263,12 +313,26 @@ public sealed partial class ContentPackage
                 Delete(file);
             }
         }
+        foreach (string file in Files(c.ChunksFolder))
+        {
+            if (!keepChunks.Contains(Path.GetFileName(file)))
+            {
+                Delete(file);
+            }
+        }
         foreach (string file in Files(c.DownloadsFolder))
         {
             string name = Path.GetFileName(file);
-            string bundle = name.EndsWith(".part.json", StringComparison.Ordinal) ? name[..^".part.json".Length]
-                : name.EndsWith(".part", StringComparison.Ordinal) ? name[..^".part".Length] : name;
-            if (!keepBundles.Contains(bundle))
+            string of = name;
+            foreach (string suffix in new[] { ".part.json", ".part", PackageCache.RebuildSuffix })
+            {
+                if (name.EndsWith(suffix, StringComparison.Ordinal))
+                {
+                    of = name[..^suffix.Length];
+                    break;
+                }
+            }
+            if (!keepBundles.Contains(of) && !keepChunks.Contains(of))
             {
                 Delete(file);
             }

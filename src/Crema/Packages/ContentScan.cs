@@ -10,7 +10,7 @@ namespace Crema.Packages;
 internal static class ContentScan
 {
     /// <summary>Suffixes of more than one dot, as the resources store knows them.</summary>
-    private static readonly string[] CompoundSuffixes = [".template.json", ".atlas.json", ".asset.json", ".scene.json", ".anim.json"];
+    private static readonly string[] CompoundSuffixes = [".template.json", ".atlas.json", ".asset.json", ".scene.json", ".anim.json", ".video.json", ".mat.json", ".shader.json"];
 
     /// <summary>One asset found in the content folder.</summary>
     internal sealed class Item
@@ -145,6 +145,32 @@ internal static class ContentScan
             {
                 CollectAssetReferences(doc.RootElement, relative, item);
             }
+            else if (relative.EndsWith(".video.json", StringComparison.OrdinalIgnoreCase) &&
+                     doc.RootElement.ValueKind == JsonValueKind.Object &&
+                     doc.RootElement.TryGetProperty("frames", out JsonElement frames) && frames.ValueKind == JsonValueKind.Array)
+            {
+                // A video's frames are texture paths of the same content.
+                foreach (JsonElement frame in frames.EnumerateArray())
+                {
+                    if (frame.ValueKind == JsonValueKind.String)
+                    {
+                        Use(frame.GetString()!, relative, item);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Use(string used, string relative, Item item)
+    {
+        string? problem = PackageNames.ProblemWithRelativePath(used);
+        if (problem is not null)
+        {
+            throw new InvalidDataException($"{relative}: the asset reference '{PackageNames.Printable(used)}' is refused ({problem})");
+        }
+        if (used != item.Path)
+        {
+            item.UsedPaths.Add(used);
         }
     }
 
@@ -157,16 +183,7 @@ internal static class ContentScan
                 {
                     if (p.Name == "$asset" && p.Value.ValueKind == JsonValueKind.String)
                     {
-                        string used = p.Value.GetString()!;
-                        string? problem = PackageNames.ProblemWithRelativePath(used);
-                        if (problem is not null)
-                        {
-                            throw new InvalidDataException($"{relative}: the asset reference '{PackageNames.Printable(used)}' is refused ({problem})");
-                        }
-                        if (used != item.Path)
-                        {
-                            item.UsedPaths.Add(used);
-                        }
+                        Use(p.Value.GetString()!, relative, item);
                     }
                     else
                     {

@@ -39,6 +39,15 @@ public sealed class PackageBuildOptions
     /// <summary>Top-level folder → tag given to every asset inside it.</summary>
     public IReadOnlyDictionary<string, string> FolderTags { get; init; } = DefaultFolderTags;
 
+    /// <summary>Compress bundles with zstd (one frame per chunk); off stores them as they are.</summary>
+    public bool Compress { get; init; } = true;
+
+    /// <summary>Cut bundles into content-defined chunks and write each chunk beside the bundles
+    /// (folder <see cref="PackageBuilder.ChunkFolderName"/>), so clients fetch only the chunks they
+    /// lack. With this and <see cref="Compress"/> off the version is written in the first manifest
+    /// format, which every client reads.</summary>
+    public bool PublishChunks { get; init; } = true;
+
     /// <summary>When set, the built version is also copied to <c>{folder}/BuildinFiles</c> as the offline copy.</summary>
     public string? OfflineFolder { get; init; }
 

@@ -3,8 +3,9 @@ namespace Crema.Packages;
 /// <summary>What a package build produced.</summary>
 public sealed class PackageBuildResult
 {
-    internal PackageBuildResult(PackageManifest manifest, string manifestFile, int bundlesWritten, string? offlineFolder)
+    internal PackageBuildResult(PackageManifest manifest, string manifestFile, int bundlesWritten, int chunksWritten, string? offlineFolder)
     {
+        ChunksWritten = chunksWritten;
         Manifest = manifest;
         ManifestFile = manifestFile;
         BundlesWritten = bundlesWritten;
@@ -22,6 +23,9 @@ public sealed class PackageBuildResult
 
     /// <summary>Bundles that were new (the others already existed with the same bytes).</summary>
     public int BundlesWritten { get; }
+
+    /// <summary>Chunk files that were new.</summary>
+    public int ChunksWritten { get; }
 
     /// <summary>The BuildinFiles folder of the offline copy, when one was written.</summary>
     public string? OfflineFolder { get; }

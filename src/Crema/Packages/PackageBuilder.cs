@@ -5,12 +5,20 @@ using System.Text;
 namespace Crema.Packages;
 
 /// <summary>
-/// Builds a content folder into a new package version: content-addressed bundles, a signed
-/// manifest, and last the version file, so a server never points at a half-written version.
+/// Builds a content folder into a new package version: content-addressed bundles (cut into
+/// content-defined chunks of 2/8/32 KiB minimum/average/maximum, see <see cref="ContentChunker"/>,
+/// each chunk one zstd frame, every chunk also a file of its own under <see cref="ChunkFolderName"/>),
+/// a signed manifest, and last the version file, so a server never points at a half-written version.
 /// Optionally copies the version into the offline folder beside the executable.
 /// </summary>
 public static class PackageBuilder
 {
+    /// <summary>The folder beside the bundles that holds the chunk files.</summary>
+    public const string ChunkFolderName = "chunks";
+
+    // Chunks are small, so the higher levels gain little and cost a lot of build time.
+    private const int CompressionLevel = 9;
+
     /// <summary>Builds one package version as <paramref name="options"/> say.</summary>
     /// <exception cref="InvalidDataException">The content is broken (the message names the file) or the version exists.</exception>
     public static PackageBuildResult Build(PackageBuildOptions options)
@@ -36,24 +44,35 @@ public static class PackageBuilder
         }
 
         var groups = items.Values.GroupBy(i => GroupOf(i.Path, options.Grouping), StringComparer.Ordinal).ToArray();
-        var manifest = new PackageManifest { Package = options.PackageName, Version = version, CreatedUtc = DateTime.UtcNow };
-        int written = 0;
+        var manifest = new PackageManifest
+        {
+            Package = options.PackageName,
+            Version = version,
+            CreatedUtc = DateTime.UtcNow,
+            Format = options.Compress || options.PublishChunks ? PackageManifest.CurrentFormat : PackageManifest.PlainFormat,
+            ChunkFolder = options.PublishChunks ? ChunkFolderName : null,
+        };
+        int written = 0, chunksWritten = 0;
         for (int g = 0; g < groups.Length; g++)
         {
             Report(options, "Writing bundles", g, groups.Length);
             var entries = groups[g].SelectMany(i => i.Origins).ToDictionary(f => f.Key, f => File.ReadAllBytes(f.Value), StringComparer.Ordinal);
             using var buffer = new MemoryStream();
             BundleFile.Write(buffer, entries);
-            byte[] bytes = buffer.ToArray();
-            string hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
-            string name = $"{Slug(groups[g].Key)}_{hash[..16]}{BundleFile.Extension}";
+            (ManifestBundle bundle, byte[] stored, List<byte[]>? chunkBytes) = Store(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), options.Compress, options.PublishChunks);
+            string name = $"{Slug(groups[g].Key)}_{bundle.Sha256[..16]}{BundleFile.Extension}";
+            bundle.Name = name;
             string target = PackageNames.FileIn(output, name, "bundle name");
-            if (!File.Exists(target) || new FileInfo(target).Length != bytes.Length)
+            if (!File.Exists(target) || new FileInfo(target).Length != stored.Length)
             {
-                WriteAtomically(target, bytes);
+                WriteAtomically(target, stored);
                 written++;
             }
-            manifest.Bundles.Add(new ManifestBundle { Name = name, Size = bytes.Length, Sha256 = hash });
+            if (options.PublishChunks)
+            {
+                chunksWritten += WriteChunks(Path.Combine(output, ChunkFolderName), bundle.Chunks!, chunkBytes!);
+            }
+            manifest.Bundles.Add(bundle);
             foreach (ContentScan.Item item in groups[g])
             {
                 manifest.Assets.Add(ToAsset(item, name, options.LocationPrefix));
@@ -73,7 +92,94 @@ public static class PackageBuilder
         {
             offline = WriteOfflineCopy(options, output, manifest);
         }
-        return new PackageBuildResult(manifest, manifestPath, written, offline);
+        return new PackageBuildResult(manifest, manifestPath, written, chunksWritten, offline);
+    }
+
+    /// <summary>
+    /// The stored form of a bundle's bytes: cut into content-defined chunks (when compressed or
+    /// published as chunks), each chunk a zstd frame of its own when compressed, the stored file
+    /// being the chunks one after another.
+    /// </summary>
+    private static (ManifestBundle Bundle, byte[] Stored, List<byte[]>? Chunks) Store(ReadOnlySpan<byte> raw, bool compress, bool cut)
+    {
+        string rawHash = Convert.ToHexStringLower(SHA256.HashData(raw));
+        if (!compress && !cut)
+        {
+            return (new ManifestBundle { Size = raw.Length, Sha256 = rawHash }, raw.ToArray(), null);
+        }
+        List<int> lengths = ContentChunker.Cut(raw);
+        var starts = new int[lengths.Count];
+        for (int i = 1; i < starts.Length; i++)
+        {
+            starts[i] = starts[i - 1] + lengths[i - 1];
+        }
+        var pieces = new byte[lengths.Count][];
+        byte[] source = raw.ToArray();
+        if (!compress)
+        {
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                pieces[i] = source.AsSpan(starts[i], lengths[i]).ToArray();
+            }
+        }
+        else
+        {
+            // Chunks are compressed each on its own, so they can be compressed side by side.
+            using var compressors = new ThreadLocal<ZstdSharp.Compressor>(() => new ZstdSharp.Compressor(CompressionLevel), trackAllValues: true);
+            Parallel.For(0, pieces.Length, i => pieces[i] = compressors.Value!.Wrap(source.AsSpan(starts[i], lengths[i])).ToArray());
+            foreach (ZstdSharp.Compressor c in compressors.Values)
+            {
+                c.Dispose();
+            }
+        }
+        var chunks = new List<ManifestChunk>(pieces.Length);
+        using var stored = new MemoryStream(pieces.Sum(p => p.Length));
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            chunks.Add(new ManifestChunk { Hash = Convert.ToHexStringLower(SHA256.HashData(pieces[i])), Size = pieces[i].Length, RawSize = lengths[i] });
+            stored.Write(pieces[i]);
+        }
+        byte[] all = stored.ToArray();
+        var bundle = new ManifestBundle { Size = all.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(all)), Chunks = chunks };
+        if (compress)
+        {
+            bundle.Compression = ManifestBundle.Zstd;
+            bundle.RawSize = raw.Length;
+            bundle.RawSha256 = rawHash;
+        }
+        return (bundle, all, pieces.ToList());
+    }
+
+    /// <summary>Writes the chunk files not there yet (named by their hash, so an existing one is the same); returns how many.</summary>
+    private static int WriteChunks(string folder, List<ManifestChunk> chunks, List<byte[]> bytes)
+    {
+        Directory.CreateDirectory(folder);
+        int written = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            string file = PackageNames.FileIn(folder, chunks[i].Hash, "chunk name");
+            if (!File.Exists(file) || new FileInfo(file).Length != chunks[i].Size)
+            {
+                WriteAtomically(file, bytes[i]);
+                written++;
+            }
+        }
+        return written;
+    }
+
+    /// <summary>The manifest of the version a build folder's version file names, checked against
+    /// <paramref name="trust"/>; null when the folder holds no build yet.</summary>
+    /// <exception cref="InvalidDataException">The version file or the manifest is refused.</exception>
+    public static PackageManifest? ReadCurrent(string folder, string packageName, PackageTrust trust)
+    {
+        string versionFile = Path.Combine(folder, PackageFileNames.VersionFile(packageName));
+        if (!File.Exists(versionFile))
+        {
+            return null;
+        }
+        string version = PackageNames.CheckFileName(File.ReadAllText(versionFile).Trim(), $"version in {versionFile}");
+        string manifestFile = PackageNames.FileIn(folder, PackageFileNames.ManifestFile(packageName, version), "manifest name");
+        return SignedManifest.Open(File.ReadAllBytes(manifestFile), trust, Path.GetFileName(manifestFile));
     }
 
     /// <summary>A manifest of the content read in place (no bundles, not signed), for the editor simulation.</summary>

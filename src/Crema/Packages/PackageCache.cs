@@ -4,8 +4,9 @@ namespace Crema.Packages;
 
 /// <summary>
 /// The sandbox folder of one package:
-/// <c>Bundles/</c> (verified bundles, content-addressed names), <c>Manifests/</c> (verified signed
-/// manifests), <c>Downloads/</c> (partial files and their validators), the cached version file
+/// <c>Bundles/</c> (verified bundles, content-addressed names), <c>Chunks/</c> (verified chunks
+/// waiting to be built into their bundles, named by their hash), <c>Manifests/</c> (verified signed
+/// manifests), <c>Downloads/</c> (partial files and their validators, bundles being rebuilt), the cached version file
 /// and <c>active.json</c>, the pointer to the version the game runs on. The pointer is replaced
 /// by a rename, so it always names a complete version.
 /// </summary>
@@ -20,12 +21,23 @@ internal sealed class PackageCache
     public string Package { get; }
     public string Root { get; }
     public string BundlesFolder => Path.Combine(Root, "Bundles");
+    public string ChunksFolder => Path.Combine(Root, "Chunks");
     public string ManifestsFolder => Path.Combine(Root, "Manifests");
     public string DownloadsFolder => Path.Combine(Root, "Downloads");
     public string VersionFilePath => Path.Combine(Root, PackageFileNames.VersionFile(Package));
     public string ActivePointerPath => Path.Combine(Root, "active.json");
 
     public string BundlePath(string name) => PackageNames.FileIn(BundlesFolder, name, "bundle name");
+
+    /// <summary>The store's file of a chunk; anything but exactly a hash is refused, so no name leads out of the store.</summary>
+    public string ChunkPath(string hash) => PackageNames.IsSha256(hash)
+        ? PackageNames.FileIn(ChunksFolder, hash, "chunk name")
+        : throw new InvalidDataException($"chunk name '{PackageNames.Printable(hash)}' is refused: it is not a SHA-256, so it could lead outside the chunk store");
+
+    /// <summary>Where a bundle is rebuilt from its chunks before it moves into <see cref="BundlesFolder"/>.</summary>
+    public string RebuildPath(string name) => PackageNames.FileIn(DownloadsFolder, name + RebuildSuffix, "bundle name");
+
+    public const string RebuildSuffix = ".rebuild";
 
     public string ManifestPath(string version) =>
         PackageNames.FileIn(ManifestsFolder, PackageFileNames.ManifestFile(Package, version), "manifest name");

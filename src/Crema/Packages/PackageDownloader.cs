@@ -4,8 +4,9 @@ using Crema.Diagnostics;
 namespace Crema.Packages;
 
 /// <summary>
-/// Downloads every missing file of a package version into the cache: several at once, each
-/// tried again a few times, checked against the manifest before it moves in. Created idle with
+/// Downloads every missing file of a package version into the cache (whole bundles, or the chunks
+/// a bundle is rebuilt from): several at once, each tried again a few times, checked against the
+/// manifest before it moves in. Created idle with
 /// its file count and byte total; <see cref="BeginDownload"/> starts it. Progress and errors are
 /// reported on the main thread. When every file verified, the version becomes current.
 /// </summary>
@@ -25,10 +26,12 @@ public sealed class PackageDownloader : PackageOperation
     private string? firstError;
     private readonly string? configurationError;
     private volatile bool diskFull;
+    private readonly long rebuildBytes;
 
     internal PackageDownloader(PackageRuntime runtime, IReadOnlyList<FileTransfer> jobs, PackageOptions options, string cacheFolder,
-        int maxConcurrent, int retries, Action<Action<string?>>? onVerified, string? configurationError = null)
+        int maxConcurrent, int retries, Action<Action<string?>>? onVerified, long rebuildBytes = 0, string? configurationError = null)
     {
+        this.rebuildBytes = rebuildBytes;
         this.configurationError = configurationError;
         this.runtime = runtime;
         this.jobs = jobs;
@@ -187,7 +190,8 @@ public sealed class PackageDownloader : PackageOperation
 
     private string? CheckFreeSpace()
     {
-        long needed = Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes);
+        // Bundles rebuilt from chunks take their room next to the chunks.
+        long needed = Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes) + rebuildBytes;
         long free;
         try
         {

@@ -10,8 +10,11 @@ namespace Crema.Packages;
 /// </summary>
 public sealed class PackageManifest
 {
-    /// <summary>The format this code writes and reads.</summary>
-    public const int CurrentFormat = 1;
+    /// <summary>The format this code writes: bundles may be compressed and cut into chunks.</summary>
+    public const int CurrentFormat = 2;
+
+    /// <summary>The first format (whole uncompressed bundles), still read.</summary>
+    public const int PlainFormat = 1;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -35,6 +38,10 @@ public sealed class PackageManifest
 
     /// <summary>When the packaging tool built it.</summary>
     public DateTime CreatedUtc { get; set; }
+
+    /// <summary>The server folder (beside the bundles) holding every chunk as a file named by its
+    /// hash, or null when the server has no chunk files and bundles travel whole.</summary>
+    public string? ChunkFolder { get; set; }
 
     /// <summary>Editor simulation only: the content folders read in place instead of bundles.</summary>
     public List<ContentSource>? SimulatedSources { get; set; }
@@ -96,12 +103,16 @@ public sealed class PackageManifest
     /// <summary>Checks format, names, sizes, hashes and references; throws <see cref="InvalidDataException"/>.</summary>
     public void Validate()
     {
-        if (Format != CurrentFormat)
+        if (Format is not (CurrentFormat or PlainFormat))
         {
-            throw new InvalidDataException($"manifest format {Format} is not supported (this client reads format {CurrentFormat})");
+            throw new InvalidDataException($"manifest format {Format} is not supported (this client reads formats {PlainFormat} and {CurrentFormat})");
         }
         PackageNames.CheckFileName(Package, "package name");
         PackageNames.CheckFileName(Version, "package version");
+        if (ChunkFolder is not null)
+        {
+            PackageNames.CheckFileName(ChunkFolder, "chunk folder");
+        }
         var bundles = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
         foreach (ManifestBundle b in Bundles ?? throw new InvalidDataException("the manifest has no bundle list"))
         {
@@ -114,10 +125,11 @@ public sealed class PackageManifest
             {
                 throw new InvalidDataException($"bundle '{b.Name}' has a negative size");
             }
-            if (b.Sha256 is not { Length: 64 } || !b.Sha256.All(char.IsAsciiHexDigitLower))
+            if (!PackageNames.IsSha256(b.Sha256))
             {
                 throw new InvalidDataException($"bundle '{b.Name}' has no valid SHA-256 (64 lower-case hex digits)");
             }
+            ValidateStoredForm(b);
         }
         var assets = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -173,6 +185,59 @@ public sealed class PackageManifest
         byLocation = assets;
         byBundle = bundles;
         bundleOfFile = files;
+    }
+
+    /// <summary>Compression and chunks: only in the current format, chunk names exactly hashes (a
+    /// name is a path in the chunk store), and the chunks adding up to the stored file.</summary>
+    private void ValidateStoredForm(ManifestBundle b)
+    {
+        if (Format == PlainFormat && (b.Compression is not null || b.Chunks is not null || b.RawSize is not null || b.RawSha256 is not null))
+        {
+            throw new InvalidDataException($"bundle '{b.Name}' has compression or chunks, which format {PlainFormat} does not know");
+        }
+        if (b.Compression is not (null or ManifestBundle.Zstd))
+        {
+            throw new InvalidDataException($"bundle '{b.Name}' has the unknown compression '{PackageNames.Printable(b.Compression)}'");
+        }
+        if (b.Compression is not null)
+        {
+            if (b.RawSize is not >= 0 || !PackageNames.IsSha256(b.RawSha256))
+            {
+                throw new InvalidDataException($"compressed bundle '{b.Name}' has no valid size and SHA-256 of its content");
+            }
+            if (b.Chunks is null)
+            {
+                throw new InvalidDataException($"compressed bundle '{b.Name}' lists no chunks (its frames)");
+            }
+        }
+        else if (b.RawSize is not null || b.RawSha256 is not null)
+        {
+            throw new InvalidDataException($"bundle '{b.Name}' is not compressed but names a decompressed size or hash");
+        }
+        if (b.Chunks is null)
+        {
+            return;
+        }
+        long stored = 0, raw = 0;
+        foreach (ManifestChunk c in b.Chunks)
+        {
+            if (c is null || !PackageNames.IsSha256(c.Hash))
+            {
+                throw new InvalidDataException(
+                    $"bundle '{b.Name}' has a chunk named '{PackageNames.Printable(c?.Hash)}', which is refused: a chunk's name must be its SHA-256 " +
+                    "(64 lower-case hex digits), so it cannot lead outside the chunk store");
+            }
+            if (c.Size <= 0 || c.Size > ContentChunker.MaxSize + 4096 || c.RawSize <= 0 || c.RawSize > ContentChunker.MaxSize || (b.Compression is null && c.Size != c.RawSize))
+            {
+                throw new InvalidDataException($"bundle '{b.Name}': chunk {c.Hash} has sizes {c.Size}/{c.RawSize}, which do not fit");
+            }
+            stored += c.Size;
+            raw += c.RawSize;
+        }
+        if (stored != b.Size || raw != b.ContentSize)
+        {
+            throw new InvalidDataException($"bundle '{b.Name}': its chunks add up to {stored} stored / {raw} raw bytes, not {b.Size} / {b.ContentSize}");
+        }
     }
 
     private Dictionary<string, ManifestAsset> Lookup()

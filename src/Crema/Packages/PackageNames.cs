@@ -14,6 +14,9 @@ public static class PackageNames
         !string.IsNullOrEmpty(name) && name.Length <= MaxFileNameLength && name != "." && name != ".." &&
         name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
+    /// <summary>True for exactly 64 lower-case hex digits (a SHA-256, and the name of a chunk).</summary>
+    public static bool IsSha256(string? text) => text is { Length: 64 } && text.All(char.IsAsciiHexDigitLower);
+
     /// <summary>Throws <see cref="InvalidDataException"/> unless <paramref name="name"/> is a plain file name.</summary>
     public static string CheckFileName(string? name, string what)
     {

@@ -4,8 +4,9 @@ namespace Crema.Packages;
 
 /// <summary>
 /// Brings a verified manifest's files into a package's cache and makes that version current, in
-/// explicit steps: <see cref="Plan"/> lists the transfers still needed (what to fetch),
-/// <see cref="Verified"/> takes note of files whose bytes matched the manifest, <see cref="Sync"/>
+/// explicit steps: <see cref="Plan"/> lists the transfers still needed (whole bundles, or the
+/// chunks the cache lacks) and the bundles to rebuild from chunks, <see cref="Verified"/> takes note
+/// of files whose bytes matched the manifest, <see cref="Rebuild"/> builds the chunked bundles, <see cref="Sync"/>
 /// puts every file of the version on disk (on a worker thread) and <see cref="Commit"/> then names
 /// the version in the cache pointer with one rename. Nothing unverified or unsynced can become
 /// current: a crash between the steps leaves the previous version current.
@@ -18,6 +19,9 @@ internal sealed class PackageUpdater
 
     // Bundles known good: those of a committed version, and those verified in this process.
     private readonly HashSet<string> trusted = new(StringComparer.Ordinal);
+
+    // Local bundles a rebuild found damaged: no chunk is taken from them again.
+    private readonly HashSet<string> damaged = new(StringComparer.Ordinal);
 
     /// <param name="name">The package's name (for log lines).</param>
     /// <param name="cache">Its cache.</param>
@@ -32,10 +36,136 @@ internal sealed class PackageUpdater
     /// <summary>Takes every bundle of a committed version as good.</summary>
     public void TrustCommitted(PackageManifest manifest) => trusted.UnionWith(manifest.Bundles.Select(b => b.Name));
 
-    /// <summary>The transfers that bring the missing bundles of <paramref name="target"/> from the servers of <paramref name="remote"/>.</summary>
+    /// <summary>
+    /// What brings the missing bundles of <paramref name="target"/> from the servers of
+    /// <paramref name="remote"/>: each bundle whole, or the chunks of it that neither the chunk
+    /// store nor a local bundle (of <paramref name="current"/> or of the target) holds, and the
+    /// rebuild of that bundle (see <see cref="DownloadPlanner"/>). Chunk files already in the store
+    /// are checked against their hash; a damaged one is deleted and fetched again.
+    /// </summary>
     /// <exception cref="UriFormatException">A server address is not usable.</exception>
-    public FileTransfer[] Plan(LoadedManifest target, RemoteOptions remote) =>
-        target.Manifest.Bundles.Where(NeedsFetch).Select(b => Transfer(remote, b)).ToArray();
+    public UpdatePlan Plan(LoadedManifest target, RemoteOptions remote, PackageManifest? current)
+    {
+        ManifestBundle[] missing = target.Manifest.Bundles.Where(NeedsFetch).ToArray();
+        if (missing.Length == 0)
+        {
+            return new UpdatePlan([], []);
+        }
+        Dictionary<string, ChunkSlice> slices = LocalChunks(target.Manifest, current, missing);
+        // One listing of the store instead of a look-up per chunk (a first install has hundreds).
+        var inStore = Directory.Exists(cache.ChunksFolder)
+            ? Directory.EnumerateFiles(cache.ChunksFolder).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal)
+            : [];
+        if (target.Manifest.ChunkFolder is null || (slices.Count == 0 && inStore.Count == 0))
+        {
+            // Nothing held that a chunk could come from (a first install): every bundle comes whole.
+            return new UpdatePlan(missing.Select(b => Transfer(remote, b)).ToArray(), []);
+        }
+        var stored = new Dictionary<string, bool>(StringComparer.Ordinal);
+        bool Held(ManifestChunk c) => slices.ContainsKey(c.Hash) || (inStore.Contains(c.Hash) && InStore(c, stored));
+        var transfers = new List<FileTransfer>();
+        var rebuilds = new List<BundleRebuild>();
+        var planned = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ManifestBundle bundle in missing)
+        {
+            List<ManifestChunk>? chunks = DownloadPlanner.MissingChunks(target.Manifest, bundle, Held);
+            if (chunks is null)
+            {
+                transfers.Add(Transfer(remote, bundle));
+                continue;
+            }
+            foreach (ManifestChunk c in chunks.Where(c => planned.Add(c.Hash)))
+            {
+                transfers.Add(ChunkTransfer(remote, target.Manifest.ChunkFolder!, c));
+            }
+            rebuilds.Add(new BundleRebuild(bundle, cache, slices));
+        }
+        return new UpdatePlan(transfers.ToArray(), rebuilds.ToArray());
+    }
+
+    /// <summary>Builds every bundle of <paramref name="plan"/> from its chunks (on a worker thread).</summary>
+    /// <exception cref="InvalidDataException">A chunk or a rebuilt bundle is damaged (the next plan fetches it again).</exception>
+    public void Rebuild(UpdatePlan plan)
+    {
+        foreach (BundleRebuild rebuild in plan.Rebuilds)
+        {
+            try
+            {
+                rebuild.Run();
+            }
+            finally
+            {
+                if (rebuild.DamagedSource is { } source)
+                {
+                    lock (damaged)
+                    {
+                        damaged.Add(source);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Notes the bundles <see cref="Rebuild"/> built and verified (on the main thread).</summary>
+    public void Rebuilt(UpdatePlan plan) => trusted.UnionWith(plan.Rebuilds.Select(r => r.Bundle.Name));
+
+    /// <summary>Every chunk held inside a local, whole bundle of the current version or the target.</summary>
+    private Dictionary<string, ChunkSlice> LocalChunks(PackageManifest target, PackageManifest? current, ManifestBundle[] missing)
+    {
+        var slices = new Dictionary<string, ChunkSlice>(StringComparer.Ordinal);
+        var absent = missing.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        IEnumerable<ManifestBundle> candidates = (current?.Bundles ?? []).Concat(target.Bundles.Where(b => !absent.Contains(b.Name)));
+        foreach (ManifestBundle b in candidates)
+        {
+            if (b.Chunks is null || locate(b) is not { } file)
+            {
+                continue;
+            }
+            lock (damaged)
+            {
+                if (damaged.Contains(file))
+                {
+                    continue;
+                }
+            }
+            BundleLayout layout = BundleLayout.Of(b);
+            for (int i = 0; i < b.Chunks.Count; i++)
+            {
+                slices.TryAdd(b.Chunks[i].Hash, new ChunkSlice(file, layout.StoredOffsets[i]));
+            }
+        }
+        return slices;
+    }
+
+    /// <summary>True when the chunk store holds a good copy of <paramref name="chunk"/>; a damaged copy is deleted.</summary>
+    private bool InStore(ManifestChunk chunk, Dictionary<string, bool> checkedFiles)
+    {
+        if (checkedFiles.TryGetValue(chunk.Hash, out bool good))
+        {
+            return good;
+        }
+        string file = cache.ChunkPath(chunk.Hash);
+        good = File.Exists(file) && new FileInfo(file).Length == chunk.Size && BundleRebuild.Matches(File.ReadAllBytes(file), chunk);
+        if (!good && File.Exists(file))
+        {
+            EngineLog.Warning($"Package {name}: chunk {chunk.Hash} in the chunk store is damaged; fetching it again");
+            File.Delete(file);
+        }
+        checkedFiles[chunk.Hash] = good;
+        return good;
+    }
+
+    /// <summary>One chunk's transfer into the chunk store.</summary>
+    private FileTransfer ChunkTransfer(RemoteOptions remote, string folder, ManifestChunk chunk) => new()
+    {
+        FileName = chunk.Hash,
+        Sources = ServerFiles(remote, folder + "/" + chunk.Hash, string.Empty),
+        ExpectedSize = chunk.Size,
+        ExpectedSha256 = chunk.Hash,
+        TempPath = PackageNames.FileIn(cache.DownloadsFolder, chunk.Hash + ".part", "chunk name"),
+        FinalPath = cache.ChunkPath(chunk.Hash),
+        IdleTimeout = remote.IdleTimeout,
+    };
 
     /// <summary>Notes files that arrived with the manifest's size and hash.</summary>
     public void Verified(IEnumerable<FileTransfer> jobs)

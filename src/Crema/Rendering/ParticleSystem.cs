@@ -20,14 +20,6 @@ public sealed class ParticleSystem : Behaviour
     private Mesh? mesh;
     private MeshRenderer? meshRenderer;
 
-    private struct Particle
-    {
-        public Vector3 Position;
-        public Vector3 Velocity;
-        public float Age;
-        public float Lifetime;
-    }
-
     /// <summary>Particles per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
 
@@ -75,6 +67,46 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Particles alive now.</summary>
     public int ParticleCount => count;
+
+    /// <summary>Copies the live particles into <paramref name="buffer"/> (as many as fit); returns
+    /// how many were copied. Their order is stable until a particle dies or is emitted.</summary>
+    public int GetParticles(Particle[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int n = Math.Min(count, buffer.Length);
+        Array.Copy(particles, buffer, n);
+        return n;
+    }
+
+    /// <summary>Replaces the live particles with the first <paramref name="n"/> of
+    /// <paramref name="buffer"/> (at most <see cref="MaxParticles"/>).</summary>
+    public void SetParticles(Particle[] buffer, int n)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        n = Math.Clamp(n, 0, Math.Min(buffer.Length, Math.Max(0, MaxParticles)));
+        if (particles.Length < n)
+        {
+            Array.Resize(ref particles, Math.Max(n, MaxParticles));
+        }
+        Array.Copy(buffer, particles, n);
+        count = n;
+        UpdateMesh();
+    }
+
+    /// <summary>Starts this system and, with <paramref name="withChildren"/>, every particle system
+    /// below it.</summary>
+    public void Play(bool withChildren)
+    {
+        if (!withChildren)
+        {
+            Play();
+            return;
+        }
+        foreach (ParticleSystem system in Node.GetComponentsInChildren<ParticleSystem>())
+        {
+            system.Play();
+        }
+    }
 
     /// <summary>Starts emitting from the beginning of a cycle.</summary>
     public void Play()

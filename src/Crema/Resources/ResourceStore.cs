@@ -56,6 +56,7 @@ public sealed class ResourceStore : IDisposable
         importers.Add(new GltfImporter());
         importers.Add(new AudioClipImporter());
         importers.Add(new AnimationClipImporter());
+        importers.Add(new VideoClipImporter());
     }
 
     /// <summary>Resources/ beside the executable.</summary>

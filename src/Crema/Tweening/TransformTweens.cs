@@ -64,7 +64,7 @@ public static class TransformTweens
 
     private static Tweener<float> Axis(Transform t, float end, float duration, TweenMember member,
         Func<Transform, Vector3> read, Action<Transform, Vector3> write, int axis) =>
-        Tweens.Play(new FloatTweener(
+        Tweens.Play(new FloatTween(
             () => Get(read(t), axis),
             v => write(t, With(read(t), axis, v)),
             end, duration), t, member);

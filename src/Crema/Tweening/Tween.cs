@@ -12,12 +12,25 @@ namespace Crema.Tweening;
 /// </summary>
 public abstract class Tween
 {
-    private double position;
+    // Where the tween is; a float tween playing in the runner's dense store keeps it there instead
+    // while PositionElsewhere is set.
+    private protected double position;
+    private protected bool PositionElsewhere;
     private int lastLoop;
     private bool completeSent;
     // The id and the callbacks other than the update one live apart: they are seldom set, and
     // without them a tween is smaller to walk through every frame.
     private RareParts? rare;
+    private object? target;
+    private float delay;
+    private float duration;
+    private int loops = 1;
+    private LoopType loopType;
+    private Ease ease = Ease.OutQuad;
+    private AnimationCurve? curve;
+    private float timeScale = 1f;
+    private bool ignoreTimeScale;
+    private Action? onUpdate;
 
     internal TweenRunner? Runner;
     internal Sequence? Parent;
@@ -25,7 +38,15 @@ public abstract class Tween
     internal bool Registered;
 
     /// <summary>The object this tween changes; kills by target find it through this.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => target;
+        set
+        {
+            target = value;
+            Changed();
+        }
+    }
 
     /// <summary>Any value callers use to find the tween again (<see cref="TweenRunner.KillById"/>).</summary>
     public object? Id
@@ -35,28 +56,92 @@ public abstract class Tween
     }
 
     /// <summary>Seconds before the tween starts.</summary>
-    public float Delay { get; set; }
+    public float Delay
+    {
+        get => delay;
+        set
+        {
+            delay = value;
+            Changed();
+        }
+    }
 
     /// <summary>Seconds of one loop.</summary>
-    public float Duration { get; set; }
+    public float Duration
+    {
+        get => duration;
+        set
+        {
+            duration = value;
+            Changed();
+        }
+    }
 
     /// <summary>Number of loops; -1 repeats for ever.</summary>
-    public int Loops { get; set; } = 1;
+    public int Loops
+    {
+        get => loops;
+        set
+        {
+            loops = value;
+            Changed();
+        }
+    }
 
     /// <summary>What happens between loops.</summary>
-    public LoopType LoopType { get; set; }
+    public LoopType LoopType
+    {
+        get => loopType;
+        set
+        {
+            loopType = value;
+            Changed();
+        }
+    }
 
     /// <summary>The easing used when <see cref="Curve"/> is not set.</summary>
-    public Ease Ease { get; set; } = Ease.OutQuad;
+    public Ease Ease
+    {
+        get => ease;
+        set
+        {
+            ease = value;
+            Changed();
+        }
+    }
 
     /// <summary>An authored easing curve over 0…1; takes the place of <see cref="Ease"/>.</summary>
-    public AnimationCurve? Curve { get; set; }
+    public AnimationCurve? Curve
+    {
+        get => curve;
+        set
+        {
+            curve = value;
+            Changed();
+        }
+    }
 
     /// <summary>Multiplier of this tween's own speed.</summary>
-    public float TimeScale { get; set; } = 1f;
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            timeScale = value;
+            Changed();
+        }
+    }
 
     /// <summary>True to run on real time, unaffected by the engine's time scale.</summary>
-    public bool IgnoreTimeScale { get; set; }
+    public bool IgnoreTimeScale
+    {
+        get => ignoreTimeScale;
+        set
+        {
+            ignoreTimeScale = value;
+            Changed();
+        }
+    }
 
     /// <summary>Called once, when the delay has passed.</summary>
     public Action? OnStart
@@ -66,7 +151,15 @@ public abstract class Tween
     }
 
     /// <summary>Called after every render while running.</summary>
-    public Action? OnUpdate { get; set; }
+    public Action? OnUpdate
+    {
+        get => onUpdate;
+        set
+        {
+            onUpdate = value;
+            Changed();
+        }
+    }
 
     /// <summary>Called at the end of every loop.</summary>
     public Action? OnStepComplete
@@ -102,7 +195,7 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
 
     /// <summary>Seconds since the tween was made, delay included, on its own clock.</summary>
-    public double Position => position;
+    public double Position => PositionElsewhere ? LivePosition() : position;
 
     /// <summary>Delay plus every loop; infinity when it loops for ever.</summary>
     public double FullDuration => Loops < 0 ? double.PositiveInfinity : Delay + (double)Duration * Loops;
@@ -111,10 +204,18 @@ public abstract class Tween
     public int CompletedLoops => lastLoop;
 
     /// <summary>Stops the tween moving; <see cref="Play"/> resumes from the same position.</summary>
-    public void Pause() => IsPlaying = false;
+    public void Pause()
+    {
+        IsPlaying = false;
+        Changed();
+    }
 
     /// <summary>Resumes a paused tween.</summary>
-    public void Play() => IsPlaying = true;
+    public void Play()
+    {
+        IsPlaying = true;
+        Changed();
+    }
 
     /// <summary>Jumps to <paramref name="seconds"/> (delay included) and shows that moment.</summary>
     public void Goto(double seconds)
@@ -122,6 +223,7 @@ public abstract class Tween
         if (IsActive)
         {
             RenderAt(seconds);
+            Changed();
         }
     }
 
@@ -255,6 +357,7 @@ public abstract class Tween
     internal void RenderAt(double at)
     {
         position = Math.Max(0, at);
+        PositionElsewhere = false;
         if (position < Delay)
         {
             if (HasStarted && Parent is not null)
@@ -337,9 +440,26 @@ public abstract class Tween
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Eased(float fraction) =>
-        Curve is { } curve ? curve.Evaluate(fraction)
-            : Ease == Ease.OutQuad ? fraction * (2f - fraction) // the default, without the call
-            : EaseFunctions.Evaluate(Ease, fraction);
+        curve is { } authored ? authored.Evaluate(fraction)
+            : ease == Ease.OutQuad ? fraction * (2f - fraction) // the default, without the call
+            : EaseFunctions.Evaluate(ease, fraction);
+
+    /// <summary>Moves to <paramref name="at"/> and shows it; a finished tween outside a sequence dies.</summary>
+    internal void AdvanceTo(double at)
+    {
+        RenderAt(at);
+        if (IsComplete && Parent is null)
+        {
+            Kill();
+        }
+    }
+
+    /// <summary>Called after a setting that changes how the tween plays (timing, easing, pausing,
+    /// callbacks, a jump); the dense float tweens copy it into the runner's store.</summary>
+    private protected virtual void Changed() { }
+
+    /// <summary>The position kept elsewhere while <see cref="PositionElsewhere"/> is set.</summary>
+    private protected virtual double LivePosition() => position;
 
     /// <summary>Called once when the tween dies, before its kill callback.</summary>
     private protected virtual void Killed() { }

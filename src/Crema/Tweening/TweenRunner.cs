@@ -4,13 +4,15 @@ namespace Crema.Tweening;
 /// Plays the tweens of one world: early in every frame each running tween moves on by the frame's
 /// time (scaled, or real for tweens that ignore the time scale) and shows its new position; tweens
 /// that completed or were killed leave. A tween made for a member of a target (the local position
-/// of a transform, the alpha of a group…) replaces the running tween of that same member. Playing
-/// allocates nothing.
+/// of a transform, the alpha of a group…) replaces the running tween of that same member. Float
+/// tweens play from a dense store of arrays (<see cref="FloatTween"/>), the rest one by one.
+/// Playing allocates nothing.
 /// </summary>
 public sealed class TweenRunner : IDisposable
 {
     private readonly World world;
     private readonly List<Tween> active = new();
+    private readonly FloatTweenStore floats = new();
     private readonly Dictionary<(object Target, int Member), Tween> byMember = new();
     private bool disposed;
     private bool advancing;
@@ -48,6 +50,13 @@ public sealed class TweenRunner : IDisposable
                     n++;
                 }
             }
+            for (int i = 0; i < floats.Count; i++)
+            {
+                if (floats.Owners[i] is { IsActive: true, Registered: true })
+                {
+                    n++;
+                }
+            }
             return n;
         }
     }
@@ -76,6 +85,11 @@ public sealed class TweenRunner : IDisposable
         }
         tween.Runner = this;
         tween.Registered = true;
+        if (tween is FloatTween value && value.IsActive)
+        {
+            floats.Add(value);
+            return tween;
+        }
         // A dead tween added again never plays; it leaves at the next compaction.
         anyLeft |= !tween.IsActive;
         active.Add(tween);
@@ -86,48 +100,20 @@ public sealed class TweenRunner : IDisposable
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        int n = 0;
-        for (int i = 0; i < active.Count; i++)
-        {
-            Tween t = active[i];
-            if (t.IsActive && t.Target is { } owner && (ReferenceEquals(owner, target) || owner.Equals(target)))
-            {
-                t.Kill(complete);
-                n++;
-            }
-        }
-        return n;
+        return Sweep(t => t.Target is { } owner && (ReferenceEquals(owner, target) || owner.Equals(target)), complete);
     }
 
     /// <summary>Kills the tweens whose id equals <paramref name="id"/>; returns how many.</summary>
     public int KillById(object id, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(id);
-        int n = 0;
-        for (int i = 0; i < active.Count; i++)
-        {
-            Tween t = active[i];
-            if (t.IsActive && t.Id is { } tid && tid.Equals(id))
-            {
-                t.Kill(complete);
-                n++;
-            }
-        }
-        return n;
+        return Sweep(t => t.Id is { } tid && tid.Equals(id), complete);
     }
 
     /// <summary>Kills every tween; returns how many.</summary>
     public int KillAll(bool complete = false)
     {
-        int n = 0;
-        for (int i = 0; i < active.Count; i++)
-        {
-            if (active[i].IsActive)
-            {
-                active[i].Kill(complete);
-                n++;
-            }
-        }
+        int n = Sweep(static _ => true, complete);
         Compact();
         return n;
     }
@@ -143,6 +129,13 @@ public sealed class TweenRunner : IDisposable
                 results.Add(t);
             }
         }
+        for (int i = 0; i < floats.Count; i++)
+        {
+            if (floats.Owners[i] is { IsActive: true, Registered: true } t)
+            {
+                results.Add(t);
+            }
+        }
     }
 
     /// <summary>True when a live tween has <paramref name="target"/>.</summary>
@@ -151,6 +144,13 @@ public sealed class TweenRunner : IDisposable
         foreach (Tween t in active)
         {
             if (t.IsActive && t.Target is { } owner && (ReferenceEquals(owner, target) || owner.Equals(target)))
+            {
+                return true;
+            }
+        }
+        for (int i = 0; i < floats.Count; i++)
+        {
+            if (floats.Owners[i] is { IsActive: true, Target: { } owner } && (ReferenceEquals(owner, target) || owner.Equals(target)))
             {
                 return true;
             }
@@ -192,6 +192,7 @@ public sealed class TweenRunner : IDisposable
                     t.Kill();
                 }
             }
+            floats.Advance(deltaTime, unscaledDeltaTime);
         }
         finally
         {
@@ -220,7 +221,45 @@ public sealed class TweenRunner : IDisposable
             byMember.Remove((owner, tween.Member));
         }
         tween.Registered = false;
+        if (tween is FloatTween value)
+        {
+            floats.Remove(value);
+            return;
+        }
         anyLeft = true;
+    }
+
+    // Kills the live tweens that match; tweens leaving meanwhile keep their slots until the end.
+    private int Sweep(Func<Tween, bool> match, bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            Tween t = active[i];
+            if (t.IsActive && match(t))
+            {
+                t.Kill(complete);
+                n++;
+            }
+        }
+        floats.BeginDefer();
+        try
+        {
+            for (int i = 0; i < floats.Count; i++)
+            {
+                FloatTween t = floats.Owners[i];
+                if (t.IsActive && t.Registered && match(t))
+                {
+                    t.Kill(complete);
+                    n++;
+                }
+            }
+        }
+        finally
+        {
+            floats.EndDefer();
+        }
+        return n;
     }
 
     private void Update() => Advance(world.Timing.DeltaTime, world.Timing.UnscaledDeltaTime);

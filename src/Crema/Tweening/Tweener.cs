@@ -6,8 +6,8 @@ namespace Crema.Tweening;
 /// </summary>
 public abstract class Tweener<T> : Tween
 {
-    /// <summary>Reads the value (for the start).</summary>
-    protected readonly Func<T> Getter;
+    // Reads the value for the start; none when the start value was given.
+    private readonly Func<T>? getter;
 
     /// <summary>Writes the value.</summary>
     protected readonly Action<T> Setter;
@@ -18,8 +18,18 @@ public abstract class Tweener<T> : Tween
     /// <summary>A tween of the value behind <paramref name="getter"/> and <paramref name="setter"/>.</summary>
     protected Tweener(Func<T> getter, Action<T> setter, T endValue, float duration)
     {
-        Getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
         Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        end = endValue;
+        relativeEnd = endValue;
+        Duration = Math.Max(0f, duration);
+    }
+
+    /// <summary>A tween from a given start value that writes nowhere but its own state.</summary>
+    private protected Tweener(T startValue, T endValue, float duration)
+    {
+        Setter = static _ => { };
+        StartValue = startValue;
         end = endValue;
         relativeEnd = endValue;
         Duration = Math.Max(0f, duration);
@@ -46,12 +56,16 @@ public abstract class Tweener<T> : Tween
     {
         relativeEnd = endValue;
         end = IsRelative && HasStarted ? Add(StartValue, endValue) : endValue;
+        Changed();
     }
 
     /// <inheritdoc />
     protected override void CaptureStart()
     {
-        StartValue = Getter();
+        if (getter is not null)
+        {
+            StartValue = getter();
+        }
         end = IsRelative ? Add(StartValue, relativeEnd) : relativeEnd;
         Prepare(StartValue, end);
     }

@@ -10,8 +10,13 @@ namespace Crema.Tweening;
 public static class Tweens
 {
     /// <summary>A tween of a float from its getter's value to <paramref name="endValue"/>.</summary>
-    public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Play(new FloatTweener(getter, setter, endValue, duration));
+    public static FloatTween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Play(new FloatTween(getter, setter, endValue, duration));
+
+    /// <summary>A tween of a float of its own from <paramref name="startValue"/> to
+    /// <paramref name="endValue"/>; read it from <see cref="FloatTween.Value"/>.</summary>
+    public static FloatTween Float(float startValue, float endValue, float duration) =>
+        Play(new FloatTween(startValue, endValue, duration));
 
     /// <summary>A tween of a 2D vector.</summary>
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>

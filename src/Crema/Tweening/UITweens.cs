@@ -13,12 +13,12 @@ public static class UITweens
 
     /// <summary>Moves the anchored position along x.</summary>
     public static Tweener<float> AnchorPosXTo(this RectTransform rt, float end, float duration) =>
-        Tweens.Play(new FloatTweener(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = rt.AnchoredPosition with { X = v }, end, duration),
+        Tweens.Play(new FloatTween(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = rt.AnchoredPosition with { X = v }, end, duration),
             rt, TweenMember.AnchorPositionX);
 
     /// <summary>Moves the anchored position along y.</summary>
     public static Tweener<float> AnchorPosYTo(this RectTransform rt, float end, float duration) =>
-        Tweens.Play(new FloatTweener(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v }, end, duration),
+        Tweens.Play(new FloatTween(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v }, end, duration),
             rt, TweenMember.AnchorPositionY);
 
     /// <summary>Changes a UI rectangle's size (its size delta).</summary>
@@ -31,11 +31,11 @@ public static class UITweens
 
     /// <summary>Changes a graphic's alpha.</summary>
     public static Tweener<float> FadeTo(this Graphic g, float end, float duration) =>
-        Tweens.Play(new FloatTweener(() => g.Color.A, v => g.Color = g.Color.WithAlpha(v), end, duration), g, TweenMember.Alpha);
+        Tweens.Play(new FloatTween(() => g.Color.A, v => g.Color = g.Color.WithAlpha(v), end, duration), g, TweenMember.Alpha);
 
     /// <summary>Changes a canvas group's alpha.</summary>
     public static Tweener<float> FadeTo(this CanvasGroup group, float end, float duration) =>
-        Tweens.Play(new FloatTweener(() => group.Alpha, v => group.Alpha = v, end, duration), group, TweenMember.Alpha);
+        Tweens.Play(new FloatTween(() => group.Alpha, v => group.Alpha = v, end, duration), group, TweenMember.Alpha);
 
     /// <summary>Types a text towards <paramref name="end"/>; rich-text tags stay whole unless
     /// <paramref name="richText"/> is false.</summary>

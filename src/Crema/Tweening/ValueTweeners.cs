@@ -5,14 +5,6 @@ namespace Crema.Tweening;
 // The value kinds the library tweens. Each blends start and end by the eased progress; incremental
 // loops add the whole change once per finished loop.
 
-internal sealed class FloatTweener(Func<float> getter, Action<float> setter, float endValue, float duration)
-    : Tweener<float>(getter, setter, endValue, duration)
-{
-    protected override float Add(float start, float offset) => start + offset;
-
-    protected override void Apply(float eased, int loop) => Setter(StartValue + (EndValue - StartValue) * (eased + loop));
-}
-
 internal sealed class Vector2Tweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
     : Tweener<Vector2>(getter, setter, endValue, duration)
 {

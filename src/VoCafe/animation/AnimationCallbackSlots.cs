@@ -7,7 +7,7 @@ namespace Vo;
 
 /// <summary>
 /// The script functions held by animation: tween callbacks (start, update, step, complete, kill)
-/// the callbacks of the animation components and the event callbacks of legacy animations. When the script world stops they are released
+/// the callbacks of the animation components and particle pulls, and the event callbacks of legacy animations. When the script world stops they are released
 /// first, so nothing calls into it, and then every tween is killed.
 /// </summary>
 internal static class AnimationCallbackSlots
@@ -40,6 +40,10 @@ internal static class AnimationCallbackSlots
             foreach (BezierMove b in root.GetComponentsInChildren<BezierMove>(true))
             {
                 LuaCallback.Release(ref b.onBezierMoveOver);
+            }
+            foreach (ParMove p in root.GetComponentsInChildren<ParMove>(true))
+            {
+                LuaCallback.Release(ref p.mOnPlayEnd);
             }
             foreach (Animation a in root.GetComponentsInChildren<Animation>(true))
             {

@@ -91,6 +91,14 @@ public sealed class Main : MonoSingleton<Main>
     /// entry scripts) may run before it is stopped with a script error; 0 or less sets no limit.</summary>
     public float ScriptCallTimeLimit = 5f;
 
+    /// <summary>Development: the day whose café floor the scripts open as soon as the title is up,
+    /// skipping the title's button (0, the default, leaves the title to the player).</summary>
+    public int DevCafeDay;
+
+    /// <summary>Development: a drink ("latte", "americano", "cappuccino", "mocha") whose making the
+    /// scripts open as soon as the title is up, and again after each cup; empty plays the game.</summary>
+    public string? BrewTrial;
+
     /// <summary>The game server the title screen connects to, as host:port; read by scripts.</summary>
     [AddressSetting(HostAndPort = true)]
     public string GameServerAddress = "127.0.0.1:27100";

@@ -151,6 +151,18 @@ public sealed class CoffeePainter : Behaviour
     }
 
     private Action? releaseCallbacks;
+    private Vector2? heldTouch;
+
+    /// <summary>Holds a touch at screen point (x, y) on behalf of the script, for players without a
+    /// pointer (a keyboard brush cursor): it paints like a finger there until <see cref="ReleaseTouch"/>.
+    /// A real pointer press takes precedence while it lasts.</summary>
+    public void HoldTouch(float x, float y) => heldTouch = new Vector2(x, y);
+
+    /// <summary>Lifts the script's touch; the stroke ends on the next frame without a pointer press.</summary>
+    public void ReleaseTouch() => heldTouch = null;
+
+    /// <summary>Whether the script holds a touch.</summary>
+    public bool IsTouchHeld => heldTouch is not null;
 
     internal Action<float>? RotateCallback => _rotateCallback;
 
@@ -190,10 +202,13 @@ public sealed class CoffeePainter : Behaviour
             return;
         }
         InputSystem? input = Node.World.GetService<InputSystem>();
-        bool touching = input is not null && input.GetPointerButton(0);
-        if (touching)
+        if (input is not null && input.GetPointerButton(0))
         {
-            Touch(input!.PointerPosition);
+            Touch(input.PointerPosition);
+        }
+        else if (heldTouch is { } held)
+        {
+            Touch(held);
         }
         else if (paintMark)
         {

@@ -4,7 +4,6 @@ using CoffeePainter;
 using Crema;
 using Crema.Diagnostics;
 using Crema.Input;
-using Crema.Physics;
 using Crema.Rendering;
 using Crema.UI;
 
@@ -18,9 +17,6 @@ namespace Vo;
 /// </summary>
 public sealed class MinigameScene : Behaviour
 {
-    private const int DiscSegments = 64;
-    private static readonly (byte R, byte G, byte B) Coffee = (110, 60, 30);
-
     private CoffeeCanvas? canvas;
     private CoffeePainter.CoffeePainter? painter;
     private int frames;
@@ -118,20 +114,16 @@ public sealed class MinigameScene : Behaviour
         }
         var surface = new Node("Cup surface");
         surface.Transform.SetParent(Node.Transform, false);
-        Mesh disc = Disc(SurfaceRadius, DiscSegments, out Vector3[] positions, out int[] indices, out Vector2[] uvs);
-        MeshRenderer renderer = surface.AddComponent<MeshRenderer>();
-        renderer.Mesh = disc;
-        renderer.SharedMaterial = new Material(SurfaceShader) { Name = "Cup surface" };
-        surface.AddComponent<MeshCollider>().SetTriangles(positions, indices, uvs);
-
-        canvas = surface.AddComponent<CoffeeCanvas>();
-        canvas.ShaderCoffeePainter = PainterShader;
-        canvas.DefualtTexture = CoffeeTexture();
-
-        painter = surface.AddComponent<CoffeePainter.CoffeePainter>();
-        painter.MainCam = MainCam;
-        painter.BrushData = Brushes;
-        painter.ScoreData = Scores;
+        CupSurface cup = surface.AddComponent<CupSurface>();
+        cup.MainCam = MainCam;
+        cup.PainterShader = PainterShader;
+        cup.SurfaceShader = SurfaceShader;
+        cup.Brushes = Brushes;
+        cup.Scores = Scores;
+        cup.Radius = SurfaceRadius;
+        cup.Build();
+        canvas = cup.Canvas!;
+        painter = cup.Painter!;
         painter.SetCoffeeIndex(TargetIndex);
         if (Grinder is not null)
         {
@@ -377,44 +369,5 @@ public sealed class MinigameScene : Behaviour
         {
             ScoreText.Content = scoreLine + "\n" + action;
         }
-    }
-
-    private static Texture2D CoffeeTexture()
-    {
-        byte[] rgba = new byte[8 * 8 * 4];
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (Coffee.R, Coffee.G, Coffee.B, 255);
-        }
-        return new Texture2D(8, 8, rgba) { Name = "Coffee" };
-    }
-
-    /// <summary>A flat disc in the XZ plane facing up; texture coordinates map the square round it,
-    /// u along +X and v along +Z, so the picture seen from above is the canvas the right way round.</summary>
-    private static Mesh Disc(float radius, int segments, out Vector3[] positions, out int[] indices, out Vector2[] uvs)
-    {
-        positions = new Vector3[segments + 1];
-        uvs = new Vector2[segments + 1];
-        var normals = new Vector3[segments + 1];
-        indices = new int[segments * 3];
-        positions[0] = Vector3.Zero;
-        uvs[0] = new Vector2(0.5f, 0.5f);
-        normals[0] = new Vector3(0f, 1f, 0f);
-        for (int i = 0; i < segments; i++)
-        {
-            float a = MathF.Tau * i / segments;
-            (float s, float c) = MathF.SinCos(a);
-            positions[i + 1] = new Vector3(c * radius, 0f, s * radius);
-            uvs[i + 1] = new Vector2(0.5f + 0.5f * c, 0.5f + 0.5f * s);
-            normals[i + 1] = new Vector3(0f, 1f, 0f);
-            indices[i * 3] = 0;
-            indices[i * 3 + 1] = 1 + (i + 1) % segments;
-            indices[i * 3 + 2] = 1 + i;
-        }
-        var mesh = new Mesh("Cup surface") { Vertices = positions };
-        mesh.Normals = normals;
-        mesh.UV = uvs;
-        mesh.SetIndices(indices);
-        return mesh;
     }
 }

@@ -7,7 +7,7 @@ namespace Vo;
 
 /// <summary>
 /// The node table of a UI template. The table is built on the first request; building also hooks
-/// the listed buttons and toggles, whose events reach the scripts through two class-wide slots
+/// the listed buttons, toggles and sliders, whose events reach the scripts through class-wide slots
 /// together with this table.
 /// </summary>
 public sealed class UIGoTable : Behaviour
@@ -17,6 +17,9 @@ public sealed class UIGoTable : Behaviour
 
     /// <summary>Set by the scripts: a toggle of any table changed.</summary>
     public static OnLuaToggleValueChangeAction? luaToggleValueChange;
+
+    /// <summary>Set by the scripts: a slider of any table moved.</summary>
+    public static OnLuaSliderValueChangeAction? luaSliderValueChange;
 
     /// <summary>Asked, while keyboard navigation is on, whether a click on a node may reach the
     /// scripts; the navigation installs it. Without it every click passes.</summary>
@@ -30,6 +33,9 @@ public sealed class UIGoTable : Behaviour
 
     /// <summary>Toggles whose changes go to <see cref="luaToggleValueChange"/>.</summary>
     public List<Toggle?> UIToggleList = new();
+
+    /// <summary>Sliders whose changes go to <see cref="luaSliderValueChange"/>.</summary>
+    public List<Slider?> UISliderList = new();
 
     private LuaTableRef? goTable;
     private bool isBind;
@@ -72,7 +78,7 @@ public sealed class UIGoTable : Behaviour
 
     public void PrintKey() => Log.Info(NodeTables.Keys(Entries()));
 
-    /// <summary>Hooks every listed button and toggle, once.</summary>
+    /// <summary>Hooks every listed button, toggle and slider, once.</summary>
     public void BindClick()
     {
         if (isBind)
@@ -86,6 +92,10 @@ public sealed class UIGoTable : Behaviour
         foreach (Toggle? toggle in UIToggleList)
         {
             AddToggleEvent(toggle);
+        }
+        foreach (Slider? slider in UISliderList)
+        {
+            AddSliderEvent(slider);
         }
         isBind = true;
     }
@@ -109,6 +119,15 @@ public sealed class UIGoTable : Behaviour
         toggle!.OnValueChanged.AddListener(isOn => OnToggleChanged(toggle, isOn));
     }
 
+    public void AddSliderEvent(Slider? slider)
+    {
+        if (CremaObject.IsNull(slider))
+        {
+            return;
+        }
+        slider!.OnValueChanged.AddListener(value => OnSliderChanged(slider, value));
+    }
+
     /// <summary>Removes every listener of the button's click (also those added by others).</summary>
     public void ClearButtonEvent(Button? btn)
     {
@@ -127,11 +146,12 @@ public sealed class UIGoTable : Behaviour
         }
     }
 
-    /// <summary>Empties both slots.</summary>
+    /// <summary>Empties the slots.</summary>
     public static void Release()
     {
         LuaCallback.Release(ref luaButtonClick);
         LuaCallback.Release(ref luaToggleValueChange);
+        LuaCallback.Release(ref luaSliderValueChange);
     }
 
     protected override void OnDestroy()
@@ -162,16 +182,21 @@ public sealed class UIGoTable : Behaviour
         }
     }
 
-    private void OnToggleChanged(Toggle toggle, bool isOn)
+    private void OnToggleChanged(Toggle toggle, bool isOn) => Deliver(luaToggleValueChange, changed => changed(goTable, toggle, isOn));
+
+    private void OnSliderChanged(Slider slider, float value) => Deliver(luaSliderValueChange, changed => changed(goTable, slider, value));
+
+    // A control's change reaches the script slot when one is set; a script error is reported, not thrown.
+    private static void Deliver<T>(T? slot, Action<T> call)
+        where T : Delegate
     {
-        OnLuaToggleValueChangeAction? changed = luaToggleValueChange;
-        if (changed is null)
+        if (slot is null)
         {
             return;
         }
         try
         {
-            changed(goTable, toggle, isOn);
+            call(slot);
         }
         catch (Exception e)
         {

@@ -82,6 +82,10 @@ public sealed class VoUINavigation : MonoSingleton<VoUINavigation>
             UIGoTable.navigationGate = null;
         }
         RecyclingView.AllItemsRefreshed -= OnViewRefreshed;
+        if (!CremaObject.IsNull(eventSystem) && eventSystem!.TabFilter == (Func<Selectable, bool>)CanSelect)
+        {
+            eventSystem.TabFilter = null;
+        }
         base.OnDestroy();
     }
 
@@ -499,6 +503,8 @@ public sealed class VoUINavigation : MonoSingleton<VoUINavigation>
             if (eventSystem is not null)
             {
                 eventSystem.SendMoveEvents = false;
+                // Tab stays inside the open window, as the arrows do.
+                eventSystem.TabFilter = CanSelect;
             }
         }
         return eventSystem;

@@ -2,6 +2,7 @@ using Core;
 using Crema;
 using Engine.Runtime;
 using Crema.Rendering;
+using Crema.Video;
 using VoCafe.Script.Binding;
 
 namespace Vo;
@@ -95,6 +96,28 @@ public static partial class ObjectExtends
                 // The callback is used once; its script function is not kept.
                 LuaCallback.Release(callback);
             }
+        });
+    }
+
+    /// <summary>Loads the video "Video/" + <paramref name="name"/> for the node's video player and
+    /// plays it; the load's handle stays with the node, releasing the video loaded for it before.
+    /// A node without a video player loads nothing; one gone by the end releases the load.</summary>
+    public static void SetVideoInfo(object? target, string name)
+    {
+        if (TransformOf(target) is not { } transform || transform.Node.GetComponent<VideoPlayer>() is null)
+        {
+            return;
+        }
+        PkAsseter.LoadAssetAsync<VideoClip>("Video/" + name, (asset, handle) =>
+        {
+            if (transform.IsDestroyed || asset is not VideoClip clip || transform.Node.GetComponent<VideoPlayer>() is not { } player)
+            {
+                handle?.Release();
+                return;
+            }
+            PkAsseter.UpdateUniqueHandle(transform.Node, typeof(VideoPlayer), handle);
+            player.Clip = clip;
+            player.Play();
         });
     }
 

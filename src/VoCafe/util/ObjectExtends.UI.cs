@@ -102,6 +102,24 @@ public static partial class ObjectExtends
         }
     }
 
+    /// <summary>Appends an option with <paramref name="text"/> to the node's drop-down.</summary>
+    public static void AddDropdownText(object? target, string text)
+    {
+        if (TransformOf(target)?.Node.GetComponent<Dropdown>() is { } dropdown)
+        {
+            dropdown.AddOption(text);
+        }
+    }
+
+    /// <summary>Sets the text of the node's 3D text mesh; a missing target or one without a text
+    /// mesh is an error of the calling script.</summary>
+    public static void SetTextMash(object? target, string text)
+    {
+        TextMesh mesh = Required(target, nameof(SetTextMash)).Node.GetComponent<TextMesh>()
+            ?? throw new InvalidOperationException(nameof(SetTextMash) + ": the node has no text mesh");
+        mesh.Text = text;
+    }
+
     // Reads the anchored position or size delta once and replaces one component.
     private static void SetRectAxis(object? target, bool size, int axis, float value)
     {

@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Crema.Diagnostics;
+using Crema;
 using VoCafe.Script.Binding;
 
 namespace Vo;
@@ -11,11 +13,18 @@ namespace Vo;
 /// bridge and without allocating. One native entry serves every operation; the operation and the
 /// environment it belongs to travel in the function's context value. Getters return their numbers
 /// as results. A missing target is tolerated (zeros, false, -1), and a failure is logged, never
-/// raised: an error cannot cross the native frames.
+/// raised: an error cannot cross the native frames. The calls scripts make most (placing nodes and
+/// reading where they are) have entries of their own that skip the operation switch and the
+/// context read, and find the node again from the userdata block last seen.
 /// </summary>
 internal static unsafe class ObjectExtendsRawFunctions
 {
     private static readonly List<Slot> Slots = new();
+
+    // The Lua thread that called last and its environment's slot: the context upvalue is read only
+    // when another thread (a coroutine, another environment) calls.
+    private static nint lastState;
+    private static Slot? lastSlot;
 
     // One environment's view: its bridged-object table and the object last looked up (scripts
     // often call several operations on one node in a row; bridge indexes are never reused).
@@ -25,6 +34,9 @@ internal static unsafe class ObjectExtendsRawFunctions
         public Dictionary<int, object>? Objects;
         public int LastId = -1;
         public object? Last;
+        // The userdata block that held LastId: the same block at the argument again is the same
+        // bridged object (checked against the id it holds), without asking Lua for its length.
+        public nint LastBlock;
 
         public object? Get(LuaEnv? fallback, nint l, int index)
         {
@@ -47,7 +59,19 @@ internal static unsafe class ObjectExtendsRawFunctions
             }
             LastId = id;
             Last = value;
+            LastBlock = LuaNative.lua_touserdata(l, index);
             return value;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public object? GetFast(nint l, int index)
+        {
+            nint block = LuaNative.lua_touserdata(l, index);
+            if (block != 0 && block == LastBlock && *(int*)block == LastId)
+            {
+                return Last;
+            }
+            return Objects is null ? Get(Env.Target as LuaEnv, l, index) : Get(null, l, index);
         }
     }
 
@@ -123,9 +147,142 @@ internal static unsafe class ObjectExtendsRawFunctions
     {
         ArgumentNullException.ThrowIfNull(env);
         int slot = SlotOf(env);
+        // A new environment may live where an old one's state was.
+        lastState = 0;
+        lastSlot = null;
         foreach (Op op in Enum.GetValues<Op>())
         {
-            env.RegisterRawMember(typeof(ObjectExtends), op.ToString(), &Call, (nint)(((long)slot << 8) | (long)op));
+            delegate* unmanaged[Cdecl]<nint, int> entry = op switch
+            {
+                Op.SetLocalPosition => &SetLocalPositionEntry,
+                Op.GetLocalPosition => &GetLocalPositionEntry,
+                Op.SetPosition => &SetPositionEntry,
+                Op.GetPosition => &GetPositionEntry,
+                _ => &Call,
+            };
+            env.RegisterRawMember(typeof(ObjectExtends), op.ToString(), entry, (nint)(((long)slot << 8) | (long)op));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetLocalPositionEntry(nint l)
+    {
+        try
+        {
+            SetLocalPositionBody(l);
+        }
+        catch (Exception e)
+        {
+            Report(e, Op.SetLocalPosition);
+        }
+        return 0;
+    }
+
+    // Outside the protected region the body keeps its values in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SetLocalPositionBody(nint l)
+    {
+        if (TransformAt(l) is { } t)
+        {
+            t.LocalPosition = new Vector3(F(l, 2), F(l, 3), F(l, 4));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetPositionEntry(nint l)
+    {
+        try
+        {
+            SetPositionBody(l);
+        }
+        catch (Exception e)
+        {
+            Report(e, Op.SetPosition);
+        }
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SetPositionBody(nint l)
+    {
+        if (TransformAt(l) is { } t)
+        {
+            t.Position = new Vector3(F(l, 2), F(l, 3), F(l, 4));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetLocalPositionEntry(nint l)
+    {
+        try
+        {
+            return GetLocalPositionBody(l);
+        }
+        catch (Exception e)
+        {
+            Report(e, Op.GetLocalPosition);
+            return 0;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GetLocalPositionBody(nint l)
+    {
+        Vector3 v = TransformAt(l) is { } t ? t.LocalPosition : Vector3.Zero;
+        return Push(l, v.X, v.Y, v.Z);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetPositionEntry(nint l)
+    {
+        try
+        {
+            return GetPositionBody(l);
+        }
+        catch (Exception e)
+        {
+            Report(e, Op.GetPosition);
+            return 0;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GetPositionBody(nint l)
+    {
+        Vector3 v = TransformAt(l) is { } t ? t.Position : Vector3.Zero;
+        return Push(l, v.X, v.Y, v.Z);
+    }
+
+    // The transform of the first argument (null when missing), for the entries of their own.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Transform? TransformAt(nint l)
+    {
+        Slot? slot = l == lastState ? lastSlot : SlotFromContext(l);
+        return slot is null ? null : ObjectExtends.TransformOf(slot.GetFast(l, 1));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Slot? SlotFromContext(nint l)
+    {
+        int index = (int)(LuaRaw.Context(l) >> 8);
+        if (index >= Slots.Count)
+        {
+            return null;
+        }
+        lastState = l;
+        lastSlot = Slots[index];
+        return lastSlot;
+    }
+
+    private static void Report(Exception e, Op op)
+    {
+        try
+        {
+            EngineLog.Exception(e, "ObjectExtends." + op + " failed");
+        }
+        catch
+        {
+            // Nothing may escape into the native frames.
         }
     }
 
@@ -167,14 +324,7 @@ internal static unsafe class ObjectExtendsRawFunctions
         }
         catch (Exception e)
         {
-            try
-            {
-                EngineLog.Exception(e, "ObjectExtends." + op + " failed");
-            }
-            catch
-            {
-                // Nothing may escape into the native frames.
-            }
+            Report(e, op);
             return 0;
         }
     }

@@ -46,6 +46,8 @@ public sealed class PackageBuilderTests : IDisposable
         { "UI/Shop.template.json", """{ "components": [ { "type": "X", "fields": { "t": { "$asset": "../secret" } } } ] }""",
             "the asset reference '../secret' is refused" },
         { ".json", "{}", "has no files to package" },
+        { "Video/Steam.video.json", """{ "frameRate": 10, "frames": ["Video/steam/0"] }""",
+            "refers to the asset 'Video/steam/0', which is not in the content" },
     };
 
     [Theory]
@@ -58,13 +60,30 @@ public sealed class PackageBuilderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Output, PackageFileNames.VersionFile("DefaultPackage"))));
     }
 
-    [Fact]
-    public void An_animation_clip_is_one_asset_named_without_its_compound_suffix()
+    [Theory]
+    [InlineData("UI/Anim/Steam", ".anim.json", """{ "curves": [ { "property": "alpha", "keys": [[0, 1], [1, 0]] } ] }""")]
+    [InlineData("Cups/Materials/Cup", ".mat.json", """{ "shader": "Cups/Shaders/Lit" }""")]
+    [InlineData("Cups/Shaders/Lit", ".shader.json", """{ "passes": [] }""")]
+    public void A_file_with_a_compound_suffix_is_one_asset_named_without_it(string path, string suffix, string text)
     {
-        Write("UI/Anim/Steam.anim.json", """{ "curves": [ { "property": "alpha", "keys": [[0, 1], [1, 0]] } ] }""");
+        Write(path + suffix, text);
         PackageBuildResult v1 = Build();
-        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam"));
-        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/UI/Anim/Steam.anim"));
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/" + path));
+        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/" + path + suffix[..suffix.LastIndexOf('.')]));
+    }
+
+    [Fact]
+    public void A_video_is_one_asset_named_without_its_compound_suffix_beside_its_frames()
+    {
+        Write("Video/Steam.video.json", """{ "frameRate": 10, "frames": ["Video/steam/0", "Video/steam/1"] }""");
+        string frames = Path.Combine(Content, "Video", "steam");
+        Directory.CreateDirectory(frames);
+        File.WriteAllBytes(Path.Combine(frames, "0.png"), TempResources.Png(2, 2));
+        File.WriteAllBytes(Path.Combine(frames, "1.png"), TempResources.Png(2, 2));
+        PackageBuildResult v1 = Build();
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/Video/Steam"));
+        Assert.NotNull(v1.Manifest.FindAsset("Assets/Resources/Video/steam/1"));
+        Assert.Null(v1.Manifest.FindAsset("Assets/Resources/Video/Steam.video"));
     }
 
     [Fact]
@@ -157,5 +176,72 @@ public sealed class PackageBuilderTests : IDisposable
         var table = BundleFile.ReadTable(path);
         (long offset, long length) = table["b/blob.bytes"];
         Assert.Equal(blob, BundleFile.ReadEntry(path, offset, length));
+    }
+
+    [Fact]
+    public void A_compressed_bundle_is_its_chunks_in_order_and_reads_back_through_decompression()
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < 4000; i++)
+        {
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"local order_{i} = {{ drink = 'latte', shots = {i % 3} }}\n");
+        }
+        Write("LuaScriptsByte/orders.lua", text.ToString());
+        Write("LuaScriptsByte/GameMain.lua", "return 1");
+
+        PackageBuildResult built = Build();
+
+        ManifestBundle b = Assert.Single(built.Manifest.Bundles);
+        Assert.Equal(ManifestBundle.Zstd, b.Compression);
+        byte[] stored = File.ReadAllBytes(Path.Combine(Output, b.Name));
+        Assert.Equal(b.Sha256, Convert.ToHexStringLower(SHA256.HashData(stored)));
+        Assert.True(b.Size < b.RawSize / 3, $"{b.Size} of {b.RawSize} bytes");
+        Assert.True(b.Chunks!.Count > 5);
+        Assert.Equal(stored, b.Chunks.SelectMany(c => File.ReadAllBytes(Path.Combine(Output, PackageBuilder.ChunkFolderName, c.Hash))).ToArray());
+        using Stream content = BundleFile.OpenContent(Path.Combine(Output, b.Name), b);
+        using var all = new MemoryStream();
+        content.CopyTo(all);
+        Assert.Equal(b.RawSha256, Convert.ToHexStringLower(SHA256.HashData(all.ToArray())));
+        (long offset, long length) = BundleFile.ReadTable(content, b.Name)["LuaScriptsByte/orders.lua"];
+        Assert.Equal(text.ToString(), Encoding.UTF8.GetString(BundleFile.ReadEntry(content, offset, length, b.Name)));
+    }
+
+    public static TheoryData<string, string> DamagedStoredForms => new()
+    {
+        { "sizes", "do not fit" },
+        { "sum", "add up to" },
+        { "compression", "unknown compression" },
+        { "content hash", "no valid size and SHA-256 of its content" },
+        { "first format", "format 1 does not know" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStoredForms))]
+    public void A_manifest_whose_chunks_do_not_describe_the_bundle_is_refused(string damage, string error)
+    {
+        Write("Data/a.txt", new string('a', 50_000));
+        PackageManifest m = PackageManifest.Parse(Build().Manifest.ToJson(), "test");
+        ManifestBundle b = m.Bundles[0];
+        switch (damage)
+        {
+            case "sizes":
+                b.Chunks![0].RawSize = ContentChunker.MaxSize + 1;
+                break;
+            case "sum":
+                b.Size++;
+                break;
+            case "compression":
+                b.Compression = "lzma";
+                break;
+            case "content hash":
+                b.RawSha256 = null;
+                break;
+            default:
+                m.Format = PackageManifest.PlainFormat;
+                break;
+        }
+
+        var e = Assert.Throws<InvalidDataException>(m.Validate);
+        Assert.Contains(error, e.Message);
     }
 }

@@ -140,8 +140,29 @@ public sealed class EventSystemTests
         Button last = ui.AddButton("Last", 10, 400, 100, 50);
         ui.Step();
 
+        Assert.Equal(["First", "Second", "Last", "First", "Last", "Second"], Tabs(ui, false, false, false, false, true, true));
+    }
+
+    [Fact]
+    public void A_tab_filter_keeps_tab_among_the_selectables_it_accepts()
+    {
+        using var ui = new UiScene();
+        Node window = ui.NewNode("Window");
+        UiScene.Place(window, 0, 0, 800, 600);
+        ui.AddButton("Below", 10, 50, 100, 50);
+        ui.AddButton("Ok", 10, 100, 100, 50, window.Transform);
+        ui.AddButton("Cancel", 10, 200, 100, 50, window.Transform);
+        ui.Events.TabFilter = s => s.Transform.Parent == window.Transform;
+        ui.Step();
+
+        Assert.Equal(["Ok", "Cancel", "Ok", "Cancel"], Tabs(ui, false, false, false, true));
+    }
+
+    // Presses Tab (with Shift where asked) once per entry; the selection after each press.
+    private static List<string?> Tabs(UiScene ui, params bool[] shifts)
+    {
         var seen = new List<string?>();
-        foreach (bool shift in new[] { false, false, false, false, true, true })
+        foreach (bool shift in shifts)
         {
             ui.Input.Inject(s =>
             {
@@ -152,8 +173,7 @@ public sealed class EventSystemTests
             ui.Settle();
             seen.Add(ui.Events.CurrentSelected?.Name);
         }
-
-        Assert.Equal(["First", "Second", "Last", "First", "Last", "Second"], seen);
+        return seen;
     }
 
     [Fact]

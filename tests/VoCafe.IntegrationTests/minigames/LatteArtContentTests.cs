@@ -30,9 +30,13 @@ public sealed class LatteArtContentTests
     }
 
     [Theory]
-    [InlineData(0, "heart")]
-    [InlineData(1, "rosetta")]
-    [InlineData(2, "tulip")]
+    [InlineData(0, "americano")]
+    [InlineData(1, "cappuccino")]
+    [InlineData(2, "heart")]
+    [InlineData(3, "latte")]
+    [InlineData(4, "mocha")]
+    [InlineData(5, "rosetta")]
+    [InlineData(6, "tulip")]
     public void Painting_every_cell_of_a_target_with_its_brushes_scores_full_marks(int index, string name)
     {
         using var host = new HeadlessHost();

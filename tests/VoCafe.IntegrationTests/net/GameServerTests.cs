@@ -75,6 +75,58 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_logged_in_player_is_told_the_guests_of_a_day_the_same_each_time()
+    {
+        Request("""{"type":"login","name":"小明"}""");
+        Request("""{"type":"day_plan","day":1}""");
+        Request("""{"type":"day_plan","day":1}""");
+        Request("""{"type":"day_plan","day":30}""");
+        FramePump.Until(host, () => OfType("day_plan").Count() == 3, "three plans");
+
+        List<JsonElement> plans = OfType("day_plan").ToList();
+        Assert.Equal(plans[0].GetRawText(), plans[1].GetRawText());
+        Assert.Equal([1, 1, 30], plans.Select(p => p.GetProperty("day").GetInt32()));
+        int[] counts = plans.Select(p => p.GetProperty("orders").GetArrayLength()).ToArray();
+        Assert.Equal(DayPlans.FirstDayGuests, counts[0]);
+        Assert.Equal(DayPlans.MostGuests, counts[2]);
+        foreach (JsonElement plan in plans)
+        {
+            List<JsonElement> orders = plan.GetProperty("orders").EnumerateArray().ToList();
+            Assert.Equal(Enumerable.Range(1, orders.Count), orders.Select(o => o.GetProperty("guest").GetInt32()));
+            Assert.All(orders, o =>
+            {
+                Assert.Equal(["guest", "drink", "arrive"], o.EnumerateObject().Select(p => p.Name));
+                Assert.Contains(o.GetProperty("drink").GetString(), DayPlans.Drinks);
+            });
+            List<double> arrivals = orders.Select(o => o.GetProperty("arrive").GetDouble()).ToList();
+            Assert.Equal(2, arrivals[0]);
+            Assert.Equal(arrivals.Order(), arrivals);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, """{"type":"day_plan","day":3}""", "log in before asking for a day plan")]
+    [InlineData(true, """{"type":"day_plan","day":0}""", "a day plan needs a day from 1 to 100000")]
+    [InlineData(true, """{"type":"day_plan","day":100001}""", "a day plan needs a day from 1 to 100000")]
+    [InlineData(true, """{"type":"day_plan","day":"3"}""", "a day plan needs a day from 1 to 100000")]
+    [InlineData(true, """{"type":"day_plan"}""", "a day plan needs a day from 1 to 100000")]
+    public void A_day_plan_refused_says_so_and_names_the_request(bool loggedIn, string request, string error)
+    {
+        if (loggedIn)
+        {
+            Request("""{"type":"login","name":"小明"}""");
+        }
+        Request(request);
+        Request("""{"type":"heartbeat","seq":1}""");
+        FramePump.Until(host, () => OfType("heartbeat_ack").Any(), "the ack");
+
+        JsonElement refused = OfType("error").Single();
+        Assert.Equal(error, refused.GetProperty("message").GetString());
+        Assert.Equal("day_plan", refused.GetProperty("request").GetString());
+        Assert.Empty(OfType("day_plan"));
+    }
+
+    [Fact]
     public void A_heartbeat_is_acknowledged_with_its_number()
     {
         Request("""{"type":"heartbeat","seq":41}""");
@@ -172,6 +224,7 @@ public sealed class GameServerTests : IAsyncLifetime
     [InlineData(new[] { "--port", "70000" }, "--port: \"70000\" is not a port number from 0 to 65535")]
     [InlineData(new[] { "--address", "localhost" }, "--address: \"localhost\" is not a numeric IPv4 or IPv6 address")]
     [InlineData(new[] { "--order-interval", "0" }, "--order-interval: \"0\" is not a number of seconds from 0.01 to 3600")]
+    [InlineData(new[] { "--day-plan-delay", "-1" }, "--day-plan-delay: \"-1\" is not a number of seconds from 0 to 3600")]
     [InlineData(new[] { "--port" }, "--port needs a value")]
     [InlineData(new[] { "--loud", "1" }, "unknown option --loud")]
     public void The_command_line_refuses_bad_options_clearly(string[] args, string problem)
@@ -183,10 +236,11 @@ public sealed class GameServerTests : IAsyncLifetime
     [Fact]
     public void The_command_line_defaults_to_loopback()
     {
-        GameServerOptions options = Program.Parse(["--port", "27200", "--order-interval", "1.5"], out string? problem)!;
+        GameServerOptions options = Program.Parse(["--port", "27200", "--order-interval", "1.5", "--day-plan-delay", "4"], out string? problem)!;
         Assert.Null(problem);
         Assert.Equal(IPAddress.Loopback, options.Address);
         Assert.Equal(27200, options.Port);
         Assert.Equal(TimeSpan.FromSeconds(1.5), options.OrderInterval);
+        Assert.Equal(TimeSpan.FromSeconds(4), options.DayPlanDelay);
     }
 }

@@ -1,12 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Crema;
-using Crema.Hosting;
-using Crema.Platform;
-using Crema.Resources;
-using Crema.Storage;
 using Crema.UI;
-using Engine.Runtime;
 using VoCafe.GameServer;
 using Vo;
 
@@ -15,22 +9,12 @@ namespace VoCafe.IntegrationTests.net;
 /// <summary>The game's title screen with and without the sample game server.</summary>
 public sealed class TitleScreenServerTests : IAsyncDisposable
 {
-    private readonly string prefs = Directory.CreateTempSubdirectory("vocafe-title-server-").FullName;
-    private HeadlessHost? host;
+    private HeadlessGame? game;
     private GameServer.GameServer? server;
 
-    private Text? Status(string name) =>
-        host!.World.Scenes.ActiveScene.FindRoot("GameUI")?.Transform.Find("TitleScreen(Clone)/" + name)?.Node.GetComponent<Text>();
+    private Text? Status(string name) => game!.TitleText(name);
 
-    private void Boot(string address)
-    {
-        string content = GameBoot.FindContentFolder()!;
-        host = new HeadlessHost();
-        UserDataPaths.Override = prefs;
-        host.World.SetService(new ResourceStore(host.World, Path.Combine(content, "Resources")));
-        host.World.SetService(new ApplicationInfo { DataPath = content, IsDevelopment = true });
-        GameBoot.Start(host.World, GameBoot.PrepareFirstScene([new("GameServerAddress", address)], Path.Combine(content, "Scenes")));
-    }
+    private void Boot(string address) => game = new HeadlessGame(address);
 
     [Fact]
     public void The_title_screen_logs_in_and_shows_the_orders_the_server_streams()
@@ -38,23 +22,41 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
         server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromMilliseconds(50) }) { Log = _ => { } };
         server.Start();
         Boot($"127.0.0.1:{server.Port}");
-        FramePump.Until(host!, () => Status("ServerStatus")?.Content.Contains("online", StringComparison.Ordinal) == true, "the login");
+        FramePump.Until(game!.Host, () => Status("ServerStatus")?.Content.StartsWith("服务器：已连接", StringComparison.Ordinal) == true, "the login");
         Assert.Contains("#", Status("ServerStatus")!.Content);
-        FramePump.Until(host!, () => Status("LastOrder")?.Content.StartsWith("新订单", StringComparison.Ordinal) == true, "an order");
+        FramePump.Until(game!.Host, () => Status("LastOrder")?.Content.StartsWith("新订单", StringComparison.Ordinal) == true, "an order");
+    }
+
+    [Fact]
+    public void The_publisher_login_logs_the_player_into_the_game_server_under_the_account()
+    {
+        var serverLog = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server = new GameServer.GameServer(new GameServerOptions { Port = 0, OrderInterval = TimeSpan.FromHours(1) }) { Log = serverLog.Enqueue };
+        server.Start();
+        Boot($"127.0.0.1:{server.Port}");
+        FramePump.Until(game!.Host, () => Status("ServerStatus")?.Content == "服务器：已连接  (#1)", "the first login");
+        Assert.Contains(serverLog, l => l.EndsWith("logged in as 店主 (player 1)", StringComparison.Ordinal));
+
+        // The publisher's answer takes a moment of game time.
+        game.Click("LoginButton");
+        FramePump.Until(game.Host, () =>
+        {
+            game.Host.Step(0.05);
+            return Status("ServerStatus")?.Content == "服务器：已连接  (#2)";
+        }, "the login under the account");
+        Assert.Contains(serverLog, l => l.EndsWith("logged in as 测试账号 Tester (player 2)", StringComparison.Ordinal));
+        Assert.Equal("账号：测试账号 Tester (desktop-0001)", Status("Account")!.Content);
+        FramePump.WaitFor(() => server.SessionCount == 1, "the first session to end");
     }
 
     [Fact]
     public void Without_a_server_the_title_screen_says_offline_and_keeps_working()
     {
-        // A port nothing listens on.
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = HeadlessGame.UnusedPort();
         Boot($"127.0.0.1:{port}");
-        FramePump.Until(host!, () => Status("ServerStatus")?.Content.Contains("offline", StringComparison.Ordinal) == true
+        FramePump.Until(game!.Host, () => Status("ServerStatus")?.Content.StartsWith("服务器：未连接", StringComparison.Ordinal) == true
             && NetManager.Instance.status != NetManager.NetStatus.Connecting, "the refused connection");
-        host!.RunFrames(10);
+        game!.Host.RunFrames(10);
         Assert.NotNull(Status("ServerStatus"));
     }
 
@@ -68,28 +70,28 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
 
         using Socket first = Accept(silent);
         // The login request is sent once the connection is reported; nothing ever answers it.
-        FramePump.Until(host!, () => first.Available > 0, "the login request");
-        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
-        FramePump.Advance(host!, 9.5);
-        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        FramePump.Until(game!.Host, () => first.Available > 0, "the login request");
+        Assert.Equal("服务器：连接中…", Status("ServerStatus")!.Content);
+        FramePump.Advance(game!.Host, 9.5);
+        Assert.Equal("服务器：连接中…", Status("ServerStatus")!.Content);
         Assert.True(NetManager.Instance.IsConnect());
 
-        FramePump.Advance(host!, 1);
-        Assert.Equal("服务器无应答，稍后重试  ·  Server: no answer, retrying soon", Status("ServerStatus")!.Content);
+        FramePump.Advance(game!.Host, 1);
+        Assert.Equal("服务器无应答，稍后重试", Status("ServerStatus")!.Content);
         Assert.Contains(log.Warnings, l => l.Contains("游戏服务器 10 秒内没有回应登录，断开连接，稍后重试", StringComparison.Ordinal));
         Assert.False(NetManager.Instance.IsConnect());
         Assert.True(SawClose(first));
 
-        FramePump.Advance(host!, 10);
+        FramePump.Advance(game!.Host, 10);
         using Socket second = Accept(silent);
-        FramePump.Until(host!, () => second.Available > 0, "the second login request");
-        Assert.Contains("connecting", Status("ServerStatus")!.Content, StringComparison.Ordinal);
+        FramePump.Until(game!.Host, () => second.Available > 0, "the second login request");
+        Assert.Equal("服务器：连接中…", Status("ServerStatus")!.Content);
     }
 
     private Socket Accept(TcpListener listener)
     {
         Task<Socket> accepting = listener.AcceptSocketAsync();
-        FramePump.Until(host!, () => accepting.IsCompleted, "a connection");
+        FramePump.Until(game!.Host, () => accepting.IsCompleted, "a connection");
         return accepting.GetAwaiter().GetResult();
     }
 
@@ -112,18 +114,10 @@ public sealed class TitleScreenServerTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        NetManager.ReleaseCallbacks();
-        host?.Dispose();
+        game?.Dispose();
         if (server is not null)
         {
             await server.DisposeAsync();
-        }
-        try
-        {
-            Directory.Delete(prefs, true);
-        }
-        catch (IOException)
-        {
         }
     }
 }

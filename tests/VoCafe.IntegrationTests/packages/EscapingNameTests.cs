@@ -22,6 +22,10 @@ public sealed class EscapingNameTests : IDisposable
         { "file", "/etc/escape.lua" },
         { "location", "Assets/../../escape" },
         { "location", "C:/escape" },
+        { "chunk", "../../escape" },
+        { "chunk", "/tmp/escape" },
+        { "chunk", "../../../../../../../../../../../../../../../../../tmp/escapeee1" },
+        { "chunk", "ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789" },
     };
 
     [Theory]
@@ -45,6 +49,9 @@ public sealed class EscapingNameTests : IDisposable
                 break;
             case "file":
                 script.Files[0] = name;
+                break;
+            case "chunk":
+                evil.Bundles.First(b => b.Name == script.Bundle).Chunks![0].Hash = name;
                 break;
             default:
                 script.Location = name;

@@ -32,7 +32,7 @@ public sealed class HostModeAppTests : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         // The game's package as its recipe gathers it from the source tree (the scripts, the screens
         // and their font stay where the other load modes read them), built as the packaging tool builds it.
-        PackageBuilder.Build(new PackageBuildOptions
+        PackageBuildResult built = PackageBuilder.Build(new PackageBuildOptions
         {
             ContentFolder = Stage(ContentRecipe.Open(Path.Combine(content, "package.json")), Path.Combine(root, "content")),
             OutputFolder = Path.Combine(root, "server", "CDN", "PC", "1.0.0"),
@@ -42,7 +42,11 @@ public sealed class HostModeAppTests : IDisposable
         string[] bundles = Directory.GetFiles(versionFolder, "*.bundle").Select(f => Path.GetFileName(f)).ToArray();
         string scripts = Assert.Single(bundles, b => b.StartsWith("luascriptsbyte_", StringComparison.Ordinal));
         // Every game script is in the package, under the name the script host asks for.
-        IReadOnlyDictionary<string, (long, long)> entries = BundleFile.ReadTable(Path.Combine(versionFolder, scripts));
+        IReadOnlyDictionary<string, (long, long)> entries;
+        using (Stream stored = BundleFile.OpenContent(Path.Combine(versionFolder, scripts), built.Manifest.FindBundle(scripts)!))
+        {
+            entries = BundleFile.ReadTable(stored, scripts);
+        }
         foreach (string lua in Directory.GetFiles(Path.Combine(content, "LuaScripts"), "*.lua", SearchOption.AllDirectories))
         {
             Assert.Contains("LuaScriptsByte/" + Path.GetRelativePath(Path.Combine(content, "LuaScripts"), lua).Replace('\\', '/'), entries.Keys);

@@ -71,13 +71,51 @@ internal sealed class GameWorld : IDisposable
         return TitleScreen!;
     }
 
+    /// <summary>The settings window's instance, or null while it is not up.</summary>
+    public Node? SettingsWindow => World.Scenes.ActiveScene.FindRoot("GameUI")?.Transform.Find("SettingsWindow(Clone)")?.Node;
+
+    /// <summary>The keyboard selection's path below its screen (for example "Panel/QualityRow"), or null.</summary>
+    public string? Selected
+    {
+        get
+        {
+            Node? node = Crema.EventSystems.EventSystem.Current?.CurrentSelected;
+            if (node is null)
+            {
+                return null;
+            }
+            var names = new List<string>();
+            for (Transform? t = node.Transform; t is not null && !t.Node.Name.EndsWith("(Clone)", StringComparison.Ordinal); t = t.Parent)
+            {
+                names.Insert(0, t.Node.Name);
+            }
+            return string.Join('/', names);
+        }
+    }
+
     /// <summary>Clicks the centre of the UI node at <paramref name="path"/> below the title screen
     /// and steps until the click was delivered.</summary>
-    public void Click(string path)
+    public void Click(string path) =>
+        Click(TitleScreen?.Transform.Find(path) ?? throw new InvalidOperationException($"no {path} on the title screen"), 0.5f);
+
+    /// <summary>Clicks <paramref name="target"/> at a fraction <paramref name="across"/> of its width,
+    /// halfway up, and steps until the click was delivered.</summary>
+    public void Click(Transform target, float across)
     {
-        Transform target = TitleScreen?.Transform.Find(path) ?? throw new InvalidOperationException($"no {path} on the title screen");
         Rect r = RectTransformUtility.ScreenBounds((RectTransform)target);
-        Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Host.Input.Click(new Vector2(r.X + r.Width * across, r.Y + r.Height / 2));
+        Deliver();
+    }
+
+    /// <summary>Taps <paramref name="key"/> and steps until the tap was delivered.</summary>
+    public void Press(Crema.Input.Key key)
+    {
+        Host.Input.Press(key);
+        Deliver();
+    }
+
+    private void Deliver()
+    {
         while (Host.Input.PendingInjections > 0)
         {
             Host.Step();

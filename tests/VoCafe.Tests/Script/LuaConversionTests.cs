@@ -117,4 +117,21 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal(["a+b", 2.0], env.DoString(
             "return CS.VoCafe.Tests.Script.ScriptProbe.Join({'a', 'b'}), CS.Crema.Vector2(1, 2).y"));
     }
+
+    [Fact]
+    public void A_script_clones_a_node_under_a_parent()
+    {
+        // Two arguments once fell through to the generic component overload and killed the process.
+        object?[] got = env.DoString("""
+            local O = CS.Crema.CremaObject
+            local parent = CS.Crema.Node('Parent')
+            local line = CS.Crema.Node('Line')
+            line.Transform.LocalPosition = CS.Crema.Vector3(1, 2, 3)
+            local a = O.Instantiate(line, parent.Transform)
+            local b = O.Instantiate(a, parent.Transform)
+            return a.Transform.Parent == parent.Transform, a.Name, b.Transform.LocalPosition.y, parent.Transform.ChildCount
+            """);
+
+        Assert.Equal([true, "Line(Clone)", 2.0, 2L], got);
+    }
 }

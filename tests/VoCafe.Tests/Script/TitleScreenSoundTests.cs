@@ -41,10 +41,10 @@ public sealed class TitleScreenSoundTests
         using var game = new GameWorld();
         Node title = game.WaitForTitle();
         Text account = title.Transform.Find("Account")!.Node.GetComponent<Text>()!;
-        Assert.Equal("未登录  ·  Not logged in", account.Content);
+        Assert.Equal("未登录", account.Content);
 
         game.Click("LoginButton");
-        Assert.Equal("登录中…  ·  Logging in…", account.Content);
+        Assert.Equal("登录中…", account.Content);
         game.StepUntil(() => account.Content.StartsWith("账号", StringComparison.Ordinal), what: "the account");
 
         Assert.Equal("账号：测试账号 Tester (desktop-0001)", account.Content);

@@ -2,6 +2,7 @@ using Crema;
 using Crema.UI;
 using EngineUtils;
 using Vo;
+using VoCafe.Script.Binding;
 
 namespace VoCafe.Tests.Script;
 
@@ -23,48 +24,32 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void A_click_on_the_start_button_reaches_the_script_handler()
+    public void A_click_on_the_start_button_opens_the_cafe_and_the_back_key_brings_the_title_back()
     {
         using var game = new GameWorld();
         Node title = game.WaitForTitle();
-        Node panel = title.Transform.Find("OpenPanel")!.Node;
-        Assert.False(panel.ActiveSelf);
 
         game.Click("Menu/StartButton");
 
-        // The panel is up at once and slides in while the menu fades out.
-        Node menu = title.Transform.Find("Menu")!.Node;
-        Assert.True(panel.ActiveSelf);
-        game.StepUntil(() => !menu.ActiveSelf, 30, "the menu to fade out");
-        game.Frames(15);
-        Assert.Equal(-145f, ((RectTransform)panel.Transform).AnchoredPosition.Y, 1);
-        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.Equal("第 1 天  ·  Day 1", panel.Transform.Find("Day")!.Node.GetComponent<Text>()!.Content);
+        // The title steps aside for the day's floor and remembers the day.
+        game.StepUntil(() => !title.ActiveSelf, 30, "the title to step aside");
+        game.StepUntil(() => game.Log.Lines.Any(l => l.Message == "[Lua] 画面：floor"), 120, "the café floor");
         Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
         Assert.Contains("[Lua] 开始营业：第 1 天", game.Log.Lines.Select(l => l.Message));
 
-        game.Click("OpenPanel/BackButton");
-        Assert.True(menu.ActiveSelf);
-        game.StepUntil(() => !panel.ActiveSelf, 30, "the panel to slide away");
-        Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.Equal(1, SqlHelper.GetInt("cafe.day", 0));
-    }
-
-    [Fact]
-    public void Going_back_while_the_menu_is_still_fading_out_leaves_the_menu_up()
-    {
-        using var game = new GameWorld();
-        Node title = game.WaitForTitle();
-        Node menu = title.Transform.Find("Menu")!.Node;
-        Node panel = title.Transform.Find("OpenPanel")!.Node;
-        game.Click("Menu/StartButton");
-        Assert.True(menu.ActiveSelf);
         Main.OnBackHandler!();
-        game.Frames(30);
+        game.StepUntil(() => title.ActiveSelf, 60, "the title to come back");
+        Node menu = title.Transform.Find("Menu")!.Node;
         Assert.True(menu.ActiveSelf);
         Assert.Equal(1f, menu.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.True(menu.GetComponent<CanvasGroup>()!.BlocksRaycasts);
-        Assert.False(panel.ActiveSelf);
+
+        // The next opening is the next day.
+        game.Frames(30);
+        game.Click("Menu/StartButton");
+        game.StepUntil(() => !title.ActiveSelf, 30, "the title to step aside again");
+        Assert.Equal(2, SqlHelper.GetInt("cafe.day", 0));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Severity == Crema.Diagnostics.LogSeverity.Error);
     }
 
     [Fact]
@@ -108,13 +93,13 @@ public sealed class TitleScreenTests
                 Assert.True(title.Transform.Find("Menu/MusicToggle")!.Node.GetComponent<Toggle>()!.IsOn);
                 first.Click("Menu/MusicToggle/Box");
                 Assert.Equal(0, SqlHelper.GetInt("settings.music", 1));
-                Assert.Equal("音乐：关  Music: off", Label(title));
+                Assert.Equal("音乐：关", Label(title));
             }
             using (var second = new GameWorld(prefs))
             {
                 Node title = second.WaitForTitle();
                 Assert.False(title.Transform.Find("Menu/MusicToggle")!.Node.GetComponent<Toggle>()!.IsOn);
-                Assert.Equal("音乐：关  Music: off", Label(title));
+                Assert.Equal("音乐：关", Label(title));
             }
         }
         finally

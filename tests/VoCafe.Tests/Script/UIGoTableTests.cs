@@ -5,28 +5,33 @@ using VoCafe.Script.Binding;
 
 namespace VoCafe.Tests.Script;
 
-/// <summary>UI node tables: building on request, hooking controls once, and the two script slots.</summary>
+/// <summary>UI node tables: building on request, hooking controls once, and the script slots.</summary>
 public sealed class UIGoTableTests : IDisposable
 {
     private readonly ScriptHost s = new();
     private readonly UIGoTable ui;
     private readonly Button button;
     private readonly Toggle toggle;
+    private readonly Slider slider;
 
     public UIGoTableTests()
     {
         var root = new Node("Shop");
         button = new Node("BuyButton", root.Transform).AddComponent<Button>();
         toggle = new Node("Sugar", root.Transform).AddComponent<Toggle>();
+        slider = new Node("Milk", root.Transform).AddComponent<Slider>();
+        slider.MaxValue = 100;
         ui = root.AddComponent<UIGoTable>();
         ui.UINodeArray = [new UINodeInfo("buy", button, button.Node), new UINodeInfo("sugar", toggle, toggle.Node), new UINodeInfo("", root, root)];
         ui.UIButtonList = [button, null];
         ui.UIToggleList = [toggle];
+        ui.UISliderList = [slider, null];
         s.Env.DoString("""
             Got = {}
             local T = CS.Vo.UIGoTable
             T.luaButtonClick = function(t, go, isOn) Got[#Got + 1] = (t.buy ~= nil and 'table' or 'nil') .. ':' .. go.Name .. ':' .. tostring(isOn) end
             T.luaToggleValueChange = function(t, g, isOn) Got[#Got + 1] = g.Node.Name .. ':' .. tostring(isOn) end
+            T.luaSliderValueChange = function(t, g, value) Got[#Got + 1] = (t.sugar ~= nil and 'table' or 'nil') .. ':' .. g.Node.Name .. ':' .. value end
             """);
     }
 
@@ -49,10 +54,12 @@ public sealed class UIGoTableTests : IDisposable
 
         Assert.Equal(1, button.OnClick.ListenerCount);
         Assert.Equal(1, toggle.OnValueChanged.ListenerCount);
+        Assert.Equal(1, slider.OnValueChanged.ListenerCount);
         Assert.Same(button, t.Get<object>("buy"));
         button.OnClick.Invoke();
         toggle.IsOn = true;
-        Assert.Equal("table:BuyButton:true Sugar:true", Got);
+        slider.Value = 40;
+        Assert.Equal("table:BuyButton:true Sugar:true table:Milk:40.0", Got);
     }
 
     [Fact]
@@ -109,5 +116,6 @@ public sealed class UIGoTableTests : IDisposable
         s.Lume.StopLuaEnv();
         Assert.Null(UIGoTable.luaButtonClick);
         Assert.Null(UIGoTable.luaToggleValueChange);
+        Assert.Null(UIGoTable.luaSliderValueChange);
     }
 }

@@ -94,6 +94,93 @@ public sealed class AnimationScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_drive_the_tween_engine_and_the_animation_base_directly()
+    {
+        Run("""
+            local tool = CS.Vo.AnimationTool
+            tw = CS.Crema.Node('tw'):AddComponent(typeof(CS.Vo.TTweenAnimation))
+            tw.duration = 0.3
+            tw.delay = 0.1
+            tweenDone = 0
+            tw.finishedCallBack = function(a) tweenDone = tweenDone + 1 end
+            tw:Play()
+            half = tw:Curve(0.5)
+
+            base = CS.Crema.Node('base'):AddComponent(typeof(CS.Vo.TrunkAnimation))
+            base:Init()
+            base:SetRepeat(2)
+            """);
+        s.Frames(20);
+        // The step is read inside a frame's time: the last frame's.
+        Run("""
+            local tool = CS.Vo.AnimationTool
+            tool.isPaused = true
+            pausedStep = base:AnimationStep()
+            base.isReceivePause = false
+            tool.timeScale = 0.5
+            base.isReceiveTimeScale = false
+            freeStep = base:AnimationStep()
+            base.isReceiveTimeScale = true
+            halfStep = base:AnimationStep()
+            tool.isPaused = false
+            tool.timeScale = 1
+            """);
+        Assert.Equal(1L, s.Eval("tweenDone"));
+        Assert.Equal(false, s.Eval("tw.isPlaying"));
+        Assert.Equal(0.675, Convert.ToDouble(s.Eval("half")), 4);
+        Assert.Equal(2L, s.Eval("base.repeatCout"));
+        Assert.Equal(true, s.Eval("base.isInit"));
+        Assert.Equal(false, s.Eval("base.isPlaying"));
+        Assert.Equal(-1.0, Convert.ToDouble(s.Eval("pausedStep")), 4);
+        double free = Convert.ToDouble(s.Eval("freeStep"));
+        Assert.True(free > 0);
+        Assert.Equal(free * 0.5, Convert.ToDouble(s.Eval("halfStep")), 5);
+    }
+
+    [Fact]
+    public void A_particle_pull_closes_a_tenth_of_the_distance_each_frame_and_reports_the_end_every_frame()
+    {
+        Run("""
+            local canvas = CS.Crema.Node('canvas')
+            canvas:AddComponent(typeof(CS.Crema.UI.Canvas))
+            local counter = CS.Crema.Node('counter', canvas.Transform)
+            counter:AddComponent(typeof(CS.Crema.UI.Image))
+            goal = counter.Transform
+            fx = CS.Crema.Node('coins')
+            ps = fx:AddComponent(typeof(CS.Crema.Rendering.ParticleSystem))
+            ps.EmissionRate = 0
+            ps.StartSpeed = 0
+            ps.StartLifetime = 100
+            ps:Emit(1)
+            pull = fx:AddComponent(typeof(CS.Vo.ParMove))
+            pull.minFlyTime = 0
+            pull.maxFlyTime = 0
+            ends = 0
+            pull:Play(goal, function() ends = ends + 1 end)
+            gx, gy, gz = CS.Vo.ObjectExtends.GetPosition(goal)
+            """);
+        var ps = (Crema.Rendering.ParticleSystem)s.Eval("ps")!;
+        var goal = (Transform)s.Eval("goal")!;
+        var particles = new Crema.Rendering.Particle[4];
+        float Distance()
+        {
+            Assert.Equal(1, ps.GetParticles(particles));
+            return System.Numerics.Vector3.Distance(particles[0].Position, goal.Position);
+        }
+        float start = Distance();
+        Assert.True(start > 1f);
+        s.Frames(1);
+        Assert.Equal(start * 0.9f, Distance(), 2);
+        s.Frames(1);
+        Assert.Equal(start * 0.81f, Distance(), 2);
+        Assert.Equal(false, s.Eval("pull:IsEnd()"));
+        Run("ps:Stop(true)");
+        s.Frames(3);
+        Assert.Equal(true, s.Eval("pull:IsEnd()"));
+        Assert.Equal(3L, s.Eval("ends"));
+    }
+
+    [Fact]
     public void A_restart_releases_every_animation_callback_and_kills_the_tweens()
     {
         var clip = new AnimationClip("Puff");
@@ -119,11 +206,16 @@ public sealed class AnimationScriptTests : IDisposable
             mover = CS.Crema.Node('bean'):AddComponent(typeof(CS.Vo.BezierMove))
             mover.onBezierMoveOver = function() end
             anim.onEvent = function(a, name) end
+            local fx = CS.Crema.Node('fx')
+            fx:AddComponent(typeof(CS.Crema.Rendering.ParticleSystem))
+            pull = fx:AddComponent(typeof(CS.Vo.ParMove))
+            pull.mOnPlayEnd = function() error('a restart must not call back into scripts') end
             """);
         var tween = (Tween)s.Eval("tw")!;
         var inner = (Tween)s.Eval("inner")!;
         var frames = (FrameAnimation)s.Eval("frames")!;
         var mover = (BezierMove)s.Eval("mover")!;
+        var pull = (ParMove)s.Eval("pull")!;
         s.Frames(2);
         Assert.Equal(2, Tweens.PlayingCount);
 
@@ -139,6 +231,7 @@ public sealed class AnimationScriptTests : IDisposable
         Assert.Null(frames.intervalCallBack);
         Assert.Null(mover.onBezierMoveOver);
         Assert.Null(anim.onEvent);
+        Assert.Null(pull.mOnPlayEnd);
         s.Frames(2);
         Assert.Empty(s.Errors);
     }

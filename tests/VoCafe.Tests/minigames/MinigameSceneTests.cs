@@ -66,6 +66,44 @@ public sealed class MinigameSceneTests
     }
 
     [Fact]
+    public void A_touch_held_by_the_script_paints_until_released_and_the_pointer_goes_first()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        (MinigameScene scene, _) = Open(host);
+        CoffeePainter.CoffeePainter painter = scene.Painter!;
+        List<CoffeePainter.CoffeeScoreData.CoffeeScoreInfo> cells = painter.ScoreCal!.ScoreRuntime!.CoffeeInfos!;
+
+        // Held still, nothing is painted; moved while held, the cells under it are.
+        painter.HoldTouch(600, 360);
+        host.RunFrames(2);
+        Assert.DoesNotContain(cells, c => c.BrushID != -1);
+        for (int x = 600; x <= 680; x += 10)
+        {
+            painter.HoldTouch(x, 360);
+            host.RunFrames(1);
+        }
+        int painted = cells.Count(c => c.BrushID != -1);
+        Assert.True(painted >= 3, $"{painted} cells");
+        Assert.True(scene.Canvas!.CanUndo);
+
+        // A pointer press elsewhere takes over while it lasts; the held point paints no more.
+        host.Backend.Input.Move(new Vector2(640, 250));
+        host.Backend.Input.ButtonDown();
+        host.RunFrames(1);
+        host.Backend.Input.Move(new Vector2(640, 290));
+        host.RunFrames(1);
+        host.Backend.Input.ButtonUp();
+        host.RunFrames(1);
+        int withPointer = cells.Count(c => c.BrushID != -1);
+        Assert.True(withPointer > painted);
+
+        painter.ReleaseTouch();
+        Assert.False(painter.IsTouchHeld);
+        host.RunFrames(3);
+        Assert.Equal(withPointer, cells.Count(c => c.BrushID != -1));
+    }
+
+    [Fact]
     public void The_running_light_key_runs_the_highlight_round_and_stops_on_the_slot_it_names()
     {
         using var host = new HeadlessHost(1280, 720);

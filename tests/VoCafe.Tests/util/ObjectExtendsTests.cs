@@ -121,6 +121,31 @@ public sealed class ObjectExtendsTests : IDisposable
     }
 
     [Fact]
+    public void Nodes_alternating_in_calls_from_loops_and_coroutines_each_get_their_own_values()
+    {
+        // The fast entries remember the node seen last; any other argument must not be taken for it.
+        object?[] r = Run("""
+            local a, b = CS.Crema.Node('a'), CS.Crema.Node('b')
+            local img = CS.Crema.Node('img'):AddComponent(typeof(CS.Crema.UI.Image))
+            for i = 1, 3 do
+                OE.SetLocalPosition(a, i, 0, 0)
+                OE.SetLocalPosition(b, 0, i, 0)
+                OE.SetPosition(img, 0, 0, i)
+            end
+            local ax = OE.GetLocalPosition(a)
+            local tx, ty, tz = OE.GetLocalPosition({})
+            local nx = OE.GetLocalPosition(7)
+            local _, by = OE.GetLocalPosition(b)
+            coroutine.wrap(function() OE.SetLocalPosition(a, 9, 0, 0) end)()
+            local ax2 = OE.GetLocalPosition(a)
+            local _, _, iz = OE.GetPosition(img)
+            local ux = OE.GetLocalPosition(nil)
+            return ax, tx + ty + tz, nx, by, ax2, iz, ux
+            """);
+        Assert.Equal([3.0, 0.0, 0.0, 3.0, 9.0, 3.0, 0.0], Numbers(r));
+    }
+
+    [Fact]
     public void SetParentAndReset_leaves_the_child_at_the_parent_origin_and_children_can_be_cleared()
     {
         object?[] r = Run("""
@@ -338,6 +363,59 @@ public sealed class ObjectExtendsTests : IDisposable
         Assert.NotNull(texture);
         Assert.Same(texture, mine.MainTexture);
         Assert.Same(texture, mine.GetTexture("_Foam"));
+    }
+
+    [Fact]
+    public void Videos_drop_down_options_and_text_meshes_from_a_script()
+    {
+        s.Resources.WritePng("Video/steam/0.png", 2, 2);
+        s.Resources.WritePng("Video/steam/1.png", 2, 2);
+        s.Resources.Write("Video/Steam.video.json", """{ "frameRate": 10, "frames": ["Video/steam/0", "Video/steam/1"] }""");
+        Run("""
+            local canvas = CS.Crema.Node('canvas')
+            canvas:AddComponent(typeof(CS.Crema.UI.Canvas))
+            screen = CS.Crema.Node('screen', canvas.Transform)
+            screen:AddComponent(typeof(CS.Crema.UI.RawImage))
+            player = screen:AddComponent(typeof(CS.Crema.Video.VideoPlayer))
+            OE.SetVideoInfo(screen.Transform, 'Steam')
+            plain = CS.Crema.Node('plain')
+            OE.SetVideoInfo(plain.Transform, 'Steam')
+            OE.SetVideoInfo(nil, 'Steam')
+
+            menu = CS.Crema.Node('menu', canvas.Transform)
+            drop = menu:AddComponent(typeof(CS.Crema.UI.Dropdown))
+            drop.CaptionText = CS.Crema.Node('caption', menu.Transform):AddComponent(typeof(CS.Crema.UI.Text))
+            OE.AddDropdownText(menu, '拿铁')
+            OE.AddDropdownText(drop, '摩卡')
+            OE.AddDropdownText(nil, '美式')
+
+            sign = CS.Crema.Node('sign')
+            sign:AddComponent(typeof(CS.Crema.UI.TextMesh))
+            OE.SetTextMash(sign, '营业中')
+            """);
+        s.Frames(3);
+        var player = (Crema.Video.VideoPlayer)s.Eval("player")!;
+        Assert.Equal("Steam", player.Clip?.Name);
+        Assert.True(player.IsPlaying);
+        Assert.NotNull(player.Texture);
+        Assert.Same(player.Texture, ((Node)s.Eval("screen")!).GetComponent<Crema.UI.RawImage>()!.Texture);
+        Assert.Null(((Node)s.Eval("plain")!).GetComponent<Crema.Video.VideoPlayer>());
+
+        var drop = (Crema.UI.Dropdown)s.Eval("drop")!;
+        Assert.Equal(["拿铁", "摩卡"], drop.Options);
+        Assert.Equal("拿铁", drop.CaptionText!.Content);
+        drop.Show();
+        Node item = drop.Node.Transform.Find("Dropdown List/Item 1: 摩卡")!.Node;
+        item.GetComponent<Crema.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(1, drop.Value);
+        Assert.Equal("摩卡", drop.CaptionText.Content);
+        Assert.False(drop.IsExpanded);
+
+        var sign = ((Node)s.Eval("sign")!).GetComponent<Crema.UI.TextMesh>()!;
+        Assert.Equal("营业中", sign.Text);
+        Assert.Equal("营业中", sign.Label.Content);
+        object?[] err = Run("return pcall(function() OE.SetTextMash(nil, 'x') end)");
+        Assert.Equal(false, err[0]);
     }
 
     [Fact]
