@@ -1,12 +1,10 @@
-using VoCafe.Testing;
-
 namespace VoCafe.IntegrationTests.Playthrough;
 
 /// <summary>
-/// Plays the title screen with real X input, for a recording: Enter opens the café panel, Escape
-/// goes back, Down and Enter switch the music, a click on Open opens the panel again, Escape ends
-/// on the title. Each step waits for the game to say the screen is up, so the recording holds
-/// every screen fully shown.
+/// Plays the title screen with real X input, for a recording: a click opens the settings window,
+/// the arrows move to the music volume and turn it down two steps and switch the language to
+/// English and back, Escape closes it, and the music switch is flipped with a click. Each step
+/// waits for the game's own line, so the recording holds every screen fully shown.
 /// </summary>
 internal static class TitleSessionDriver
 {
@@ -15,18 +13,23 @@ internal static class TitleSessionDriver
     public static async Task PlayAsync(RunningApp app, Xdotool x)
     {
         await app.WaitForAsync(ScreenLine + "title", seconds: 60);
-        x.Tap("Return");
-        await app.WaitForAsync(ScreenLine + "open");
+        await Task.Delay(300);
+        x.Click(124, 129);
+        await app.WaitForAsync(ScreenLine + "settings");
+        x.Tap("Down");
+        x.Tap("Left");
+        x.Tap("Left");
+        x.Tap("Down");
+        x.Tap("Down");
+        x.Tap("Right");
+        await app.WaitForAsync("[Lua] 语言：en");
+        x.Tap("Left");
+        await app.WaitForAsync("[Lua] 语言：zh");
         x.Tap("Escape");
         await app.WaitForAsync(ScreenLine + "title", times: 2);
-        x.Tap("Down");
-        x.Tap("Return");
-        await app.WaitForAsync("[Lua] 音乐：");
-        // The Open button, with the mouse this time.
-        x.QuickClick(640, 445);
-        await app.WaitForAsync(ScreenLine + "open", times: 2);
-        x.Tap("Escape");
-        await app.WaitForAsync(ScreenLine + "title", times: 3);
+        // The music switch, with the mouse.
+        x.Click(530, 590);
+        await app.WaitForAsync("[Lua] 音乐：关");
         await Task.Delay(300);
     }
 }

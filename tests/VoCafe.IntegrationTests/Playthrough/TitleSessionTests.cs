@@ -4,13 +4,13 @@ using VoCafe.Testing;
 namespace VoCafe.IntegrationTests.Playthrough;
 
 /// <summary>
-/// The title screen's session: recorded from real X input in a window, replayed frame for frame
-/// headless and in a window to the same end, its screens held against kept goldens, and a changed
-/// build caught drifting with a difference image.
+/// The title screen's session recorded from real X input in a window and replayed frame for frame
+/// headless and in a window to the same end with the same pictures; and the kept café session
+/// replayed by a changed build, caught drifting with a difference image.
 /// </summary>
 public sealed class TitleSessionTests
 {
-    private static readonly string[] TitleScreens = ["title", "open", "title-2", "open-2", "title-3"];
+    private static readonly string[] TitleScreens = ["title", "settings", "title-2"];
 
     [Fact]
     public async Task Real_input_recorded_in_a_window_replays_to_the_same_end_headless_and_in_a_window()
@@ -38,62 +38,32 @@ public sealed class TitleSessionTests
     }
 
     [Fact]
-    public async Task The_kept_title_session_replays_to_its_end_and_its_screens_match_their_goldens()
-    {
-        string session = SessionReplays.KeptSession("title");
-
-        SessionReplays.Replay headless = await SessionReplays.RunAsync(session, null);
-        Assert.True(headless.Process.ExitCode == 0 && (bool?)headless.Summary["matches"] == true, headless.ToString());
-        Assert.Equal(TitleScreens, headless.Screens);
-        // Two days opened, the music switched off, back on the title at the end.
-        Assert.Equal("{\"day\":2,\"music\":false,\"open\":false}", headless.Summary["state"]!.ToJsonString());
-
-        using XvfbServer xvfb = await XvfbServer.StartAsync();
-        SessionReplays.Replay window = await SessionReplays.RunAsync(session, xvfb);
-        Assert.True(window.Process.ExitCode == 0, window.ToString());
-        Assert.Equal(TitleScreens.Select(s => s + ".png"), window.Shots.Select(Path.GetFileName));
-        SessionReplays.AssertScreensMatch(window.Shots, SessionReplays.Goldens("title"));
-    }
-
-    [Fact]
     public async Task A_changed_build_replays_into_a_drift_with_a_difference_image()
     {
         using var checkout = new ScriptCheckout();
-        // The open panel greets differently and the day published is off by ten.
-        checkout.Patch("ui/TitleScreen.lua", "欢迎光临  ·  Welcome in", "今天也好  ·  Good day");
-        checkout.Patch("ui/TitleScreen.lua", "day = Settings.GetInt(DAY_KEY, 0),", "day = Settings.GetInt(DAY_KEY, 0) + 10,");
+        // The floor's hint says something else and the day total published is off by ten.
+        checkout.Patch("lang/cafe.lua", "点击客人或订单接单 · ", "请接单 · ");
+        checkout.Patch("cafe/Cafe.lua", "total = self.total,", "total = self.total + 10,");
         using XvfbServer xvfb = await XvfbServer.StartAsync();
 
-        SessionReplays.Replay replay = await SessionReplays.RunAsync(SessionReplays.KeptSession("title"), xvfb, checkout.AppFolder);
+        SessionReplays.Replay replay = await SessionReplays.RunAsync(SessionReplays.KeptSession("cafe"), xvfb, checkout.AppFolder);
 
         Assert.True(replay.Process.ExitCode == 3, replay.ToString());
         Assert.False((bool?)replay.Summary["matches"]);
-        Assert.StartsWith("end state: the recording ended with {\"day\":2", (string?)replay.Summary["drift"]);
+        Assert.StartsWith("end state: the recording ended with {\"day\":1", (string?)replay.Summary["drift"]);
         Assert.Contains("the replay drifted from its recording", replay.Process.Stderr);
-        var compared = ScreenComparer.CompareAll(replay.Shots, SessionReplays.Goldens("title"), ScreenTolerance.Default).ToDictionary(c => c.Name);
-        Assert.True(compared["title"].Matches && compared["title-2"].Matches, string.Join('\n', compared.Values));
-        foreach (string drifted in new[] { "open", "open-2" })
+        var compared = ScreenComparer.CompareAll(replay.Shots, SessionReplays.Goldens("cafe"), ScreenTolerance.Default).ToDictionary(c => c.Name);
+        Assert.True(compared["title"].Matches && compared["settings"].Matches && compared["minigame"].Matches, string.Join('\n', compared.Values));
+        foreach (string drifted in new[] { "floor", "floor-2" })
         {
             ScreenComparison c = compared[drifted];
             Assert.False(c.Matches, c.ToString());
             Assert.True(File.Exists(c.DiffImage), c.ToString());
-            // The greeting's line, in magenta on the dimmed golden.
+            // The hint's line at the bottom, in magenta on the dimmed golden.
             var diff = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(c.DiffImage!), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Assert.True(Enumerable.Range(560, 160).Any(x => IsMagenta(diff, x, 676)), c.ToString());
-            Assert.False(IsMagenta(diff, 640, 320), "the title above did not change");
+            Assert.True(Enumerable.Range(380, 300).Any(x => IsMagenta(diff, x, 696)), c.ToString());
+            Assert.False(IsMagenta(diff, 180, 40), "the day's header did not change");
         }
-    }
-
-    // Re-records the kept session and its goldens: run it on purpose (dotnet test --filter
-    // "FullyQualifiedName~Record_the_kept_title_session"), look at every golden, commit them together.
-    [Fact(Explicit = true)]
-    public async Task Record_the_kept_title_session()
-    {
-        using XvfbServer xvfb = await XvfbServer.StartAsync();
-        await SessionReplays.RecordAsync(xvfb, SessionReplays.KeptSession("title"), TitleSessionDriver.PlayAsync);
-        SessionReplays.Replay window = await SessionReplays.RunAsync(SessionReplays.KeptSession("title"), xvfb);
-        Assert.True(window.Process.ExitCode == 0, window.ToString());
-        SessionReplays.KeepAsGoldens("title", window.Shots);
     }
 
     private static bool IsMagenta(StbImageSharp.ImageResult img, int x, int y)
