@@ -22,8 +22,9 @@ public sealed class CafeSessionTests
         SessionReplays.Replay headless = await SessionReplays.RunAsync(session, null);
         Assert.True(headless.Process.ExitCode == 0 && (bool?)headless.Summary["matches"] == true, headless.ToString());
         Assert.Equal(Screens, headless.Screens);
+        // Day 1 of the server's plan (four guests): the first one served a cappuccino scored 24, worth 3 coins.
         JsonNode state = headless.Summary["state"]!;
-        Assert.Equal(1, (int)state["served"]!);
+        Assert.Equal("""{"day":1,"guests":4,"lastCoins":3,"lastScore":24,"served":1,"total":3}""", state.ToJsonString());
 
         using XvfbServer xvfb = await XvfbServer.StartAsync();
         SessionReplays.Replay window = await SessionReplays.RunAsync(session, xvfb);
