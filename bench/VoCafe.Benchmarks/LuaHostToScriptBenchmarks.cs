@@ -19,7 +19,8 @@ public class LuaHostToScriptBenchmarks
     public void Setup()
     {
         env = new LuaEnv();
-        env.DoString("Frames = 0 function Update(dt, udt) Frames = Frames + 1 end");
+        // An upvalue count, as in the dispatcher's benchmark: a global's lookup cost varies per process.
+        env.DoString("local frames = 0 function Update(dt, udt) frames = frames + 1 end");
         bridged = env.Interpreter.GetFunction("Update");
         reference = env.GetFunction("Update")!;
         callback = env.GetGlobal<Action<float, float>>("Update")!;
