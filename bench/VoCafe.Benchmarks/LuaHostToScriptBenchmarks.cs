@@ -5,8 +5,9 @@ namespace VoCafe.Benchmarks;
 
 /// <summary>The per-frame tick: the host calls the script's Update(dt, udt) once per frame.</summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(15)]
+[MedianRatio]
+[WarmupCount(5)]
+[IterationCount(30)]
 public class LuaHostToScriptBenchmarks
 {
     private LuaEnv env = null!;

@@ -12,6 +12,7 @@ namespace VoCafe.Benchmarks;
 /// without the call time limit: a tick that finishes in time should cost the same either way.
 /// </summary>
 [MemoryDiagnoser]
+[MedianRatio]
 [WarmupCount(5)]
 [IterationCount(30)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
