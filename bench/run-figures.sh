@@ -4,7 +4,7 @@
 # ("Allocated", "Alloc Ratio"). The load average is printed before and after: the machine may be
 # shared, and a figure taken under load says so.
 #
-# Takes about 20 minutes here (15 cores, nginx and curl installed).
+# Takes about 15 minutes here (15 cores, nginx and curl installed; 14 min in its first run).
 #
 #   bench/run-figures.sh                      every suite below
 #   bench/run-figures.sh '*TweenBenchmarks*'  the same, plus more filters for this run
