@@ -10,6 +10,7 @@ namespace VoCafe.Benchmarks;
 /// against the floor: a plain loop calling the same virtual method on 10,000 plain objects.
 /// </summary>
 [MemoryDiagnoser]
+[MedianRatio]
 public class FrameBenchmarks
 {
     private const int Count = 10_000;

@@ -14,6 +14,7 @@ namespace VoCafe.Benchmarks;
 /// them. Figures are per 16 MiB.
 /// </summary>
 [MemoryDiagnoser]
+[MedianRatio]
 [WarmupCount(5)]
 [IterationCount(20)]
 public class LargeFrameBenchmarks

@@ -5,8 +5,9 @@ namespace VoCafe.Benchmarks;
 
 /// <summary>The per-frame tick: the host calls the script's Update(dt, udt) once per frame.</summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(15)]
+[MedianRatio]
+[WarmupCount(5)]
+[IterationCount(30)]
 public class LuaHostToScriptBenchmarks
 {
     private LuaEnv env = null!;
@@ -19,7 +20,8 @@ public class LuaHostToScriptBenchmarks
     public void Setup()
     {
         env = new LuaEnv();
-        env.DoString("Frames = 0 function Update(dt, udt) Frames = Frames + 1 end");
+        // An upvalue count, as in the dispatcher's benchmark: a global's lookup cost varies per process.
+        env.DoString("local frames = 0 function Update(dt, udt) frames = frames + 1 end");
         bridged = env.Interpreter.GetFunction("Update");
         reference = env.GetFunction("Update")!;
         callback = env.GetGlobal<Action<float, float>>("Update")!;

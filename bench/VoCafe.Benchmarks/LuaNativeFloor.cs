@@ -57,7 +57,12 @@ internal static unsafe partial class LuaNativeFloor
         return luaL_ref(l, RegistryIndex);
     }
 
+    // The three per-frame floors are calls of their own, as a frame's tick is: inlined into a
+    // benchmark's loop of a thousand ticks, the runtime would set up the native-call frame once
+    // per loop instead of once per call, which no frame does.
+
     /// <summary>Update(dt, udt) through a registry reference and a bare protected call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void CallUpdate(nint l, int reference, float dt, float udt)
     {
         lua_rawgeti(l, RegistryIndex, reference);
@@ -67,6 +72,7 @@ internal static unsafe partial class LuaNativeFloor
     }
 
     /// <summary>LateUpdate() through a registry reference and a bare protected call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Call0(nint l, int reference)
     {
         lua_rawgeti(l, RegistryIndex, reference);
@@ -74,6 +80,7 @@ internal static unsafe partial class LuaNativeFloor
     }
 
     /// <summary>FixedUpdate(fdt) through a registry reference and a bare protected call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Call1(nint l, int reference, float a)
     {
         lua_rawgeti(l, RegistryIndex, reference);

@@ -7,10 +7,15 @@ namespace VoCafe.Benchmarks;
 /// <summary>
 /// Scripts calling the host: a Lua loop of 1,000 SetPos(id, x, y, z) calls per operation, so the
 /// figures are per call. The empty loop is the loop's own cost, to subtract from the others.
+/// The floor and the binding read the same arguments and store the same position; the binding
+/// also finds its table through the function's context and checks the id, which is its share.
+/// Each call is some 40 ns, so a burst of load on a shared machine moves a few iterations by
+/// several times that: read the median ratio.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(15)]
+[MedianRatio]
+[WarmupCount(5)]
+[IterationCount(30)]
 public class LuaScriptToHostBenchmarks
 {
     private const int Calls = 1000;

@@ -12,6 +12,7 @@ namespace VoCafe.Benchmarks;
 /// without the call time limit: a tick that finishes in time should cost the same either way.
 /// </summary>
 [MemoryDiagnoser]
+[MedianRatio]
 [WarmupCount(5)]
 [IterationCount(30)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -32,11 +33,14 @@ public class ScriptDispatchBenchmarks
     public void Setup()
     {
         env = new LuaEnv { CallTimeLimit = TimeSpan.FromSeconds(TimeLimitSeconds) };
+        // The count is an upvalue, not a global: a global's lookup cost hangs on where its key
+        // hashes in that process (Lua seeds its string hashes per process), which moved the
+        // floors by a third from one run to the next.
         env.DoString("""
-            Frames = 0
-            function Update(dt, udt) Frames = Frames + 1 end
-            function LateUpdate() Frames = Frames + 1 end
-            function FixedUpdate(fdt) Frames = Frames + 1 end
+            local frames = 0
+            function Update(dt, udt) frames = frames + 1 end
+            function LateUpdate() frames = frames + 1 end
+            function FixedUpdate(fdt) frames = frames + 1 end
             """);
         LuaUpdater.luaUpdate = env.GetGlobal<Action<float, float>>("Update");
         LuaUpdater.luaLateUpdate = env.GetGlobal<Action>("LateUpdate");

@@ -7,10 +7,13 @@ namespace VoCafe.IntegrationTests;
 /// and key taps shorter than a frame, and Ctrl+C at the end.</summary>
 public sealed class AppInputWindowTests
 {
-    // Longer than the title screen's panel and menu motion (0.45 s at most).
+    // Longer than the settings window's fade in and out.
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(700);
 
+    private const string SettingsUp = "[Lua] 画面：settings";
+    private const string TitleUp = "[Lua] 画面：title";
     private const string Opened = "[Lua] 开始营业";
+    private const string FloorUp = "[Lua] 画面：floor";
     private const string Closed = "[Lua] 返回标题";
     private const string Music = "[Lua] 音乐：";
 
@@ -27,35 +30,45 @@ public sealed class AppInputWindowTests
         {
             await app.WaitForAsync("[Lua] TitleScreen: shown", seconds: 60);
 
-            // Twenty 12 ms clicks, alternately on "开始营业 Open" (shows the open café) and on
-            // "返回 Back" below it (back to the title): each must land, or the next has no button.
-            // The panel slides in and out, so each click waits, as a player would, until it has.
-            for (int i = 0; i < 20; i++)
-            {
-                bool open = i % 2 == 0;
-                x.QuickClick(640, open ? 485 : 595);
-                await app.WaitForAsync(open ? Opened : Closed, times: i / 2 + 1);
-                await Task.Delay(Settle);
-            }
-            Assert.Equal(10, app.Count(Opened));
-            Assert.Equal(10, app.Count(Closed));
-
-            // The title selects its Open button: Enter opens, Escape goes back, Tab moves to the
-            // music switch and Enter flips it.
+            // The title selects its Open button: Enter opens the café, Escape goes back, Tab
+            // moves to the music switch and Enter flips it.
             x.Tap("Return");
-            await app.WaitForAsync(Opened, times: 11);
+            await app.WaitForAsync(FloorUp, seconds: 60);
             x.Tap("Escape");
-            await app.WaitForAsync(Closed, times: 11);
+            await app.WaitForAsync(Closed);
+            await Task.Delay(Settle);
             x.Tap("Tab");
             x.Tap("Return");
             await app.WaitForAsync(Music);
             await Task.Delay(Settle);
 
+            // Twenty 12 ms clicks, alternately on "设置" (opens the settings window over the title)
+            // and on the window's "关闭" (back to the title): each must land, or the next has no
+            // button. Each click waits, as a player would, until the window has faded.
+            // (The title is up twice already: at the start and back from the café.)
+            for (int i = 0; i < 20; i++)
+            {
+                bool open = i % 2 == 0;
+                if (open)
+                {
+                    x.QuickClick(124, 129);
+                    await app.WaitForAsync(SettingsUp, times: i / 2 + 1);
+                }
+                else
+                {
+                    x.QuickClick(640, 510);
+                    await app.WaitForAsync(TitleUp, times: i / 2 + 3);
+                }
+                await Task.Delay(Settle);
+            }
+            Assert.Equal(10, app.Count(SettingsUp));
+            Assert.Equal(12, app.Count(TitleUp));
+
             app.Interrupt();
             int code = await app.WaitForExitAsync();
             Assert.True(code == 0, $"exit {code}\n{app}");
             Assert.Equal(1, app.Count("Ctrl+C: quitting"));
-            Assert.Equal(11, app.Count(Opened));
+            Assert.Equal(1, app.Count(Opened));
             Assert.Equal(1, app.Count(Music));
 
             // The last frame is the title screen again: the dark Open button with its light label.

@@ -68,10 +68,12 @@ internal sealed class PackageCache
 
     public void WriteVersion(string version) => WriteAtomically(VersionFilePath, System.Text.Encoding.UTF8.GetBytes(version));
 
-    /// <summary>Writes a sibling temporary file, flushes it to disk and renames it over <paramref name="path"/>.</summary>
+    /// <summary>Writes a sibling temporary file, flushes it to disk, renames it over <paramref name="path"/>
+    /// and syncs the folder, so the new name survives a power loss.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
         string temp = path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -79,5 +81,6 @@ internal sealed class PackageCache
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        DirectorySync.Flush(folder);
     }
 }

@@ -176,9 +176,18 @@ internal sealed class PackageUpdater
         }
     }
 
-    /// <summary>Puts the data of every cached file of <paramref name="target"/> on disk, side by side.
-    /// Runs on a worker thread; <see cref="Commit"/> may follow only once it returned.</summary>
-    public void Sync(LoadedManifest target) => ContentHttp.FlushToDisk(CachedFilesOf(target));
+    /// <summary>Puts the data of every cached file of <paramref name="target"/> on disk, side by side,
+    /// then the bundle folder's entries (the names the downloads were renamed to). Runs on a worker
+    /// thread; <see cref="Commit"/> may follow only once it returned.</summary>
+    public void Sync(LoadedManifest target)
+    {
+        string[] files = CachedFilesOf(target);
+        ContentHttp.FlushToDisk(files);
+        if (files.Length > 0)
+        {
+            DirectorySync.Flush(cache.BundlesFolder);
+        }
+    }
 
     /// <summary>Names <paramref name="target"/> in the cache pointer (one rename); its files must be
     /// verified and synced. Versions from neither the cache nor the shipped files leave the pointer alone.</summary>

@@ -67,7 +67,10 @@ public sealed class LuaUpdater : Behaviour
     protected override void FixedUpdate() => TickFixedUpdate(Node.World.Timing.FixedDeltaTime);
 
     // The ticks run without an exception handler of their own: a handler around the call costs
-    // as much as the rest of the host's share, so Lua errors come back as values instead.
+    // as much as the rest of the host's share, so Lua errors come back as values instead. They
+    // are never inlined: a frame makes one call of each, and inlined into a loop of them (a
+    // benchmark) the native-call frame would be set up once for the whole loop instead.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void TickUpdate(float deltaTime, float unscaledDeltaTime)
     {
         Action<float, float>? slot = luaUpdate;
@@ -90,6 +93,7 @@ public sealed class LuaUpdater : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void TickLateUpdate()
     {
         Action? slot = luaLateUpdate;
@@ -112,6 +116,7 @@ public sealed class LuaUpdater : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void TickFixedUpdate(float fixedDeltaTime)
     {
         Action<float>? slot = luaFixedUpdate;

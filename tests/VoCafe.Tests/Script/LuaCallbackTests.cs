@@ -142,5 +142,29 @@ public sealed class LuaCallbackTests : IDisposable
         Assert.Equal([10L], env.DoString("return CS.VoCafe.Tests.Script.ScriptProbe.CallBack(function(x) return x * 5 end, 2)"));
     }
 
+    [Fact]
+    public void Listener_called_from_the_host_and_from_inside_a_script_leaves_the_stack_as_it_was()
+    {
+        env.ExposeAssembly(typeof(ScriptProbe).Assembly);
+        env.DoString("""
+            Heard = {}
+            function Hear(what) if what == 'bad' then error('cannot hear ' .. what) end Heard[#Heard + 1] = what end
+            """);
+        Action<string> hear = env.GetGlobal<Action<string>>("Hear")!;
+
+        hear("tea");
+        LuaException e = Assert.Throws<LuaException>(() => hear("bad"));
+        Assert.Equal(LuaEnv.HandlerSlot, LuaNative.lua_gettop(env.State));
+        // Inside a script's call slot 1 is the running chunk's, not the handler: the listener must not use it.
+        env.DoString("CS.VoCafe.Tests.Script.ScriptProbe.Notify(Hear, 'cake')");
+        Assert.Throws<LuaException>(() => env.DoString("CS.VoCafe.Tests.Script.ScriptProbe.Notify(Hear, 'bad')"));
+        hear("milk");
+
+        Assert.Equal(["tea", "cake", "milk"], env.DoString("return Heard[1], Heard[2], Heard[3]"));
+        Assert.Contains("cannot hear bad", e.Message);
+        Assert.Contains("stack traceback:", e.LuaStackTrace);
+        Assert.Equal(LuaEnv.HandlerSlot, LuaNative.lua_gettop(env.State));
+    }
+
     public delegate void RefCallback(ref int value);
 }

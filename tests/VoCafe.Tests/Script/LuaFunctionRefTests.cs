@@ -9,7 +9,7 @@ public sealed class LuaFunctionRefTests
     public void Calls_made_high_on_the_stack_still_get_room()
     {
         using var env = new LuaEnv();
-        env.DoString("Sum = 0 function Add(a, b) Sum = Sum + a + b end");
+        env.DoString("Sum = 0 function Add(a, b) if a < 0 then error('negative') end Sum = Sum + a + b end");
         LuaFunctionRef add = env.GetFunction("Add")!;
         nint l = env.State;
         Assert.NotEqual(0, LuaNative.lua_checkstack(l, 300));
@@ -21,7 +21,9 @@ public sealed class LuaFunctionRefTests
 
         add.Call(1f, 2f);
         Assert.True(add.TryCall(3f, 4f, out Exception? error), error?.Message);
+        Assert.False(add.TryCall(-1f, 4f, out Exception? failed));
 
+        Assert.Contains("negative", failed!.Message);
         Assert.Equal(top, LuaNative.lua_gettop(l));
         LuaNative.lua_settop(l, LuaEnv.HandlerSlot);
         Assert.Equal([10.0], env.DoString("return Sum"));

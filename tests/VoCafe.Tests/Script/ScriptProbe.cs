@@ -27,6 +27,8 @@ public sealed class ScriptProbe
 
     public static int CallBack(Func<int, int> f, int x) => f(x);
 
+    public static void Notify(Action<string> listener, string what) => listener(what);
+
     public static string Join(string[] parts) => string.Join("+", parts);
 
     public static string Join(string single) => "one " + single;

@@ -3,7 +3,9 @@ namespace VoCafe.Script.Binding;
 /// <summary>
 /// The target object of a host delegate made from a Lua function. One generic method per arity
 /// (A = no result, F = one result) matches any delegate signature without ref/out parameters;
-/// arguments are pushed without boxing where their type allows.
+/// arguments are pushed without boxing where their type allows. The calls without a result (the
+/// listeners and per-frame callbacks the host holds) take <see cref="LuaFunctionRef"/>'s fast path:
+/// called from the host's own frame they push only the function and its arguments.
 /// </summary>
 internal sealed class LuaCallbackTarget
 {
@@ -19,8 +21,8 @@ internal sealed class LuaCallbackTarget
     public void A0()
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(2);
-        f.Finish(top, 0, 0);
+        int top = f.BeginCall(2);
+        f.FinishCall(top, 0);
     }
 
     public TResult? F0<TResult>()
@@ -34,7 +36,7 @@ internal sealed class LuaCallbackTarget
     public void A1<T1>(T1 a1)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(3);
+        int top = f.BeginCall(3);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -43,10 +45,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 1, 0);
+        f.FinishCall(top, 1);
     }
 
     public TResult? F1<T1, TResult>(T1 a1)
@@ -71,7 +73,7 @@ internal sealed class LuaCallbackTarget
     public void A2<T1, T2>(T1 a1, T2 a2)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(4);
+        int top = f.BeginCall(4);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -81,10 +83,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 2, 0);
+        f.FinishCall(top, 2);
     }
 
     public TResult? F2<T1, T2, TResult>(T1 a1, T2 a2)
@@ -110,7 +112,7 @@ internal sealed class LuaCallbackTarget
     public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(5);
+        int top = f.BeginCall(5);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -121,10 +123,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 3, 0);
+        f.FinishCall(top, 3);
     }
 
     public TResult? F3<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
@@ -151,7 +153,7 @@ internal sealed class LuaCallbackTarget
     public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(6);
+        int top = f.BeginCall(6);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -163,10 +165,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 4, 0);
+        f.FinishCall(top, 4);
     }
 
     public TResult? F4<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
@@ -194,7 +196,7 @@ internal sealed class LuaCallbackTarget
     public void A5<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(7);
+        int top = f.BeginCall(7);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -207,10 +209,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 5, 0);
+        f.FinishCall(top, 5);
     }
 
     public TResult? F5<T1, T2, T3, T4, T5, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
@@ -239,7 +241,7 @@ internal sealed class LuaCallbackTarget
     public void A6<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(8);
+        int top = f.BeginCall(8);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -253,10 +255,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 6, 0);
+        f.FinishCall(top, 6);
     }
 
     public TResult? F6<T1, T2, T3, T4, T5, T6, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
@@ -286,7 +288,7 @@ internal sealed class LuaCallbackTarget
     public void A7<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(9);
+        int top = f.BeginCall(9);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -301,10 +303,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 7, 0);
+        f.FinishCall(top, 7);
     }
 
     public TResult? F7<T1, T2, T3, T4, T5, T6, T7, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
@@ -335,7 +337,7 @@ internal sealed class LuaCallbackTarget
     public void A8<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
     {
         LuaFunctionRef f = Function;
-        int top = f.Begin(10);
+        int top = f.BeginCall(10);
         LuaEnv env = f.Env;
         nint l = env.State;
         try
@@ -351,10 +353,10 @@ internal sealed class LuaCallbackTarget
         }
         catch
         {
-            LuaNative.lua_settop(l, top);
+            f.Abandon(top);
             throw;
         }
-        f.Finish(top, 8, 0);
+        f.FinishCall(top, 8);
     }
 
     public TResult? F8<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)

@@ -172,7 +172,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     // its slot, and the protected call leaves the stack where it was by itself: only the function
     // and its arguments are pushed. The top is still read, for the room check and the error path.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int BeginCall(int slots)
+    internal int BeginCall(int slots)
     {
         if (!released && env.IsAtBaseHere)
         {
@@ -192,7 +192,7 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void FinishCall(int top, int argCount)
+    internal void FinishCall(int top, int argCount)
     {
         if (top >= 0)
         {
@@ -207,21 +207,34 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     // A begun call that uses the handler slot carries its top as FromBase + top (always negative).
     private const int FromBase = int.MinValue;
 
+    /// <summary>Drops what a call begun with <see cref="BeginCall"/> pushed (an argument failed to convert).</summary>
+    internal void Abandon(int top) => LuaNative.lua_settop(state, top < 0 ? top - FromBase : top);
+
+    // The per-frame path is inlined into its caller with nothing else: everything off it (a call
+    // from inside Lua, another thread) is a call of its own, so the caller's frame stays small.
+    // At the base of the host's frame the stack holds the handler alone, so the top is known and
+    // never read: the function and at most two arguments always fit (Lua keeps spare slots above
+    // any top), and the protected call leaves the top where it found it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryBegin(int slots, out int top, out Exception? error)
     {
-        nint l = state;
         if (!released && env.IsAtBaseHere)
         {
-            int at = LuaNative.lua_gettop(l);
-            if (at >= LuaEnv.HandlerSlot && (at + slots <= RoomyStack || LuaNative.lua_checkstack(l, slots) != 0))
-            {
-                LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
-                top = FromBase + at;
-                error = null;
-                return true;
-            }
+            LuaNative.lua_rawgeti(state, LuaNative.RegistryIndex, _Reference);
+            top = KnownTop;
+            error = null;
+            return true;
         }
+        return TryBeginOffBase(slots, out top, out error);
+    }
+
+    // The top of a call begun at the base without reading it.
+    private const int KnownTop = int.MinValue + int.MaxValue / 2;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool TryBeginOffBase(int slots, out int top, out Exception? error)
+    {
+        nint l = state;
         if (released || !env.IsUsableHere)
         {
             top = 0;
@@ -234,8 +247,16 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
             error = new InvalidOperationException("The Lua stack cannot grow any further.");
             return false;
         }
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, handler);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+        if (env.IsAtBaseHere && top >= LuaEnv.HandlerSlot)
+        {
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+            top += FromBase;
+        }
+        else
+        {
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, handler);
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _Reference);
+        }
         error = null;
         return true;
     }
@@ -243,23 +264,33 @@ public sealed class LuaFunctionRef : NLua.LuaFunction
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryFinish(int top, int argCount, out Exception? error)
     {
-        nint l = state;
         if (top < 0)
         {
             if (env.ProtectedCall(argCount, 0, LuaEnv.HandlerSlot) != LuaNative.StatusOk)
             {
-                error = env.TakeError(top - FromBase);
+                error = TakeBaseError(top);
                 return false;
             }
             error = null;
             return true;
         }
+        return TryFinishOffBase(top, argCount, out error);
+    }
+
+    // A failed call leaves its error alone where the function was.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LuaException TakeBaseError(int top) =>
+        env.TakeError(top == KnownTop ? LuaNative.lua_gettop(state) - 1 : top - FromBase);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool TryFinishOffBase(int top, int argCount, out Exception? error)
+    {
         if (env.ProtectedCall(argCount, 0, top + 1) != LuaNative.StatusOk)
         {
             error = env.TakeError(top);
             return false;
         }
-        LuaNative.lua_settop(l, top);
+        LuaNative.lua_settop(state, top);
         error = null;
         return true;
     }
