@@ -19,6 +19,11 @@ SUITES=(
   'VoCafe.Benchmarks.FrameBenchmarks.*'            # a frame of 10,000 updating nodes vs a plain loop
   'VoCafe.Benchmarks.PackageDownloadBenchmarks.*'  # 200 x 128 KB from nginx vs curl (start-up removed)
   'VoCafe.Benchmarks.LuaScriptToHostBenchmarks.*'  # Lua -> host SetPos(id, x, y, z) vs a bare function pointer
+  'VoCafe.Benchmarks.TweenBenchmarks.*'            # float tweens advanced per frame vs a plain eased lerp loop
+  'VoCafe.Benchmarks.ObjectExtendsBenchmarks.*'    # SetLocalPosition-style calls from Lua vs the raw function-pointer floor
+  'VoCafe.Benchmarks.GamePackageDownloadBenchmarks.*' # the game's first download from nginx: compressed chunks vs whole bundles
+  'VoCafe.Benchmarks.OneLineUpdateBenchmarks.*'    # bytes on the wire for a one-line script change: chunks vs whole bundle
+  'VoCafe.Benchmarks.BundleReadBenchmarks.*'       # reading a bundle through decompression vs uncompressed from the cache
 )
 
 root="$(cd "$(dirname "$0")/.." && pwd)"

@@ -8,6 +8,7 @@ namespace VoCafe.IntegrationTests;
 public sealed class KeyboardPlayWindowTests
 {
     private const string Opened = "[Lua] 开始营业";
+    private const string FloorUp = "[Lua] 画面：floor";
     private const string Closed = "[Lua] 返回标题";
     private const string Music = "[Lua] 音乐：";
 
@@ -24,9 +25,10 @@ public sealed class KeyboardPlayWindowTests
         {
             await app.WaitForAsync("[Lua] TitleScreen: shown", seconds: 60);
 
-            // Open is selected first: Enter opens the café, Escape returns to the title.
+            // Open is selected first: Enter opens the café, Escape (once the floor is up) returns to the title.
             x.Tap("Return");
             await app.WaitForAsync(Opened);
+            await app.WaitForAsync(FloorUp, seconds: 60);
             x.Tap("Escape");
             await app.WaitForAsync(Closed);
 
@@ -39,6 +41,7 @@ public sealed class KeyboardPlayWindowTests
             x.Tap("Up");
             x.Tap("Return");
             await app.WaitForAsync(Opened, times: 2);
+            await app.WaitForAsync(FloorUp, times: 2, seconds: 60);
             x.Tap("Escape");
             await app.WaitForAsync(Closed, times: 2);
 
