@@ -12,6 +12,11 @@ namespace VoCafe.App;
 /// <param name="Settings">Development overrides of the settings object, as Field=value pairs in order.</param>
 /// <param name="Scene">A development scene to show instead of the game: "gallery" or a scene file path, or null.</param>
 /// <param name="SafeArea">Screen insets in pixels (left, top, right, bottom) a notched screen would have, or null.</param>
+/// <param name="RecordPath">Where to record the session (frame times, input, server frames, SDK answers, seed), or null.</param>
+/// <param name="ReplayPath">A recorded session to replay instead of the player, or null.</param>
+/// <param name="SummaryPath">Where to write the run's summary (frames, screens, the game's state) at exit, or null.</param>
+/// <param name="ScreensFolder">Where a picture of every screen shown goes (window only), or null.</param>
+/// <param name="Seed">The random seed of the run (a recording picks one when null).</param>
 public sealed record AppOptions(
     bool Headless = false,
     int? Frames = null,
@@ -22,4 +27,9 @@ public sealed record AppOptions(
     bool ConfirmDialogs = false,
     IReadOnlyList<KeyValuePair<string, string>>? Settings = null,
     string? Scene = null,
-    System.Numerics.Vector4? SafeArea = null);
+    System.Numerics.Vector4? SafeArea = null,
+    string? RecordPath = null,
+    string? ReplayPath = null,
+    string? SummaryPath = null,
+    string? ScreensFolder = null,
+    int? Seed = null);

@@ -35,6 +35,18 @@ public static class AppOptionsParser
           --confirm-dialogs   confirm every message box as soon as it is shown (unattended runs)
           --scene gallery     show the UI gallery (every widget) instead of the game
           --safe-area L,T,R,B screen insets in pixels, as a notched phone has them (e.g. 0,0,90,0)
+          --record FILE       record the session to FILE as it goes: frame times, input,
+                              game-server frames, SDK answers, the random seed and the
+                              starting preferences (work runs on the frame thread, so the
+                              replay is frame-exact)
+          --replay FILE       replay a recorded session frame for frame, with its options,
+                              seed and preferences (a throwaway copy) and no network; exits
+                              with 3 when it drifts from the recording
+          --summary FILE      write where the run ended as JSON: frames, the screens passed,
+                              the game's published state (a replay adds the recording's)
+          --screens DIR       write a PNG of every screen the run passes into DIR
+                              (title.png, floor.png, title-2.png…; window only)
+          --seed N            the random seed of the run (default: picked at random)
           --help              show this text
 
         Without a display, run headless or under a virtual display:
@@ -134,6 +146,34 @@ public static class AppOptionsParser
                     }
                     options = options with { SafeArea = new System.Numerics.Vector4(values[0], values[1], values[2], values[3]) };
                     break;
+                case "--record":
+                case "--replay":
+                case "--summary":
+                case "--screens":
+                    if (!TakeValue(args, ref i, name, inline, out string file, out error))
+                    {
+                        return false;
+                    }
+                    options = name switch
+                    {
+                        "--record" => options with { RecordPath = file },
+                        "--replay" => options with { ReplayPath = file },
+                        "--summary" => options with { SummaryPath = file },
+                        _ => options with { ScreensFolder = file },
+                    };
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, name, inline, out string seed, out error))
+                    {
+                        return false;
+                    }
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                    {
+                        error = $"--seed needs a whole number, got '{seed}'";
+                        return false;
+                    }
+                    options = options with { Seed = s };
+                    break;
                 case "--load-mode":
                 case "--set":
                     if (!TakeValue(args, ref i, name, inline, out string setting, out error))
@@ -175,6 +215,29 @@ public static class AppOptionsParser
                 error = $"{name} takes no value";
                 return false;
             }
+        }
+        return CheckSession(options, args, out error);
+    }
+
+    // A replay runs with what was recorded; options that would change the run are refused.
+    private static bool CheckSession(AppOptions options, IReadOnlyList<string> args, out string error)
+    {
+        error = "";
+        if (options.ReplayPath is null)
+        {
+            return true;
+        }
+        if (options.RecordPath is not null)
+        {
+            error = "--record and --replay cannot be used together";
+            return false;
+        }
+        string? changing = args.Select(a => a.Split('=')[0])
+            .FirstOrDefault(a => a is "--set" or "--load-mode" or "--scene" or "--size" or "--safe-area" or "--confirm-dialogs" or "--seed");
+        if (changing is not null)
+        {
+            error = $"--replay runs with the options the session was recorded with; leave out {changing}";
+            return false;
         }
         return true;
     }

@@ -23,6 +23,17 @@ public static class Program
             Console.Out.Write(AppOptionsParser.HelpText);
             return 0;
         }
+        SessionRun session;
+        try
+        {
+            session = SessionRun.Prepare(options, out options);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"VoCafe: cannot replay {options.ReplayPath}: {e.Message}");
+            return UsageExitCode;
+        }
+        using SessionRun run = session;
         string firstScene;
         try
         {
@@ -38,7 +49,7 @@ public static class Program
         EngineLog.AddSink(logFile);
         try
         {
-            return options.Headless ? RunHeadless(options, firstScene) : RunWindow(options, firstScene);
+            return options.Headless ? RunHeadless(options, run, firstScene) : RunWindow(options, run, firstScene);
         }
         catch (Exception e)
         {
@@ -51,7 +62,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(AppOptions options, string firstScene)
+    private static int RunWindow(AppOptions options, SessionRun session, string firstScene)
     {
         RaylibBackend backend;
         try
@@ -64,11 +75,11 @@ public static class Program
                 $"VoCafe: {e.Message}. Run it with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/VoCafe.App");
             return UsageExitCode;
         }
-        using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, options, firstScene, options.Frames ?? 0, options.ScreenshotPath);
+        using var host = new GameHost(backend, session.HostOptions(GameHostOptions.RealTime));
+        return Run(host, options, session, firstScene, options.Frames ?? 0, options.ScreenshotPath, canDraw: true);
     }
 
-    private static int RunHeadless(AppOptions options, string firstScene)
+    private static int RunHeadless(AppOptions options, SessionRun session, string firstScene)
     {
         if (options.ScreenshotPath is not null)
         {
@@ -77,13 +88,24 @@ public static class Program
         // Glyphs are rasterised on the CPU, so text lays out the same as in the window. Frames keep
         // the pace of real time and work runs on threads, so downloads behave as in the window.
         var backend = new NullBackend(options.Width, options.Height, new RaylibGlyphRasterizer());
-        using var host = new GameHost(backend, GameHostOptions.RealTime);
-        return Run(host, options, firstScene, options.Frames ?? AppOptionsParser.DefaultHeadlessFrames, screenshotPath: null);
+        using var host = new GameHost(backend, session.HostOptions(GameHostOptions.RealTime));
+        // A replay lasts as long as its recording.
+        int frames = options.Frames ?? (options.ReplayPath is null ? AppOptionsParser.DefaultHeadlessFrames : 0);
+        return Run(host, options, session, firstScene, frames, screenshotPath: null, canDraw: false);
     }
 
-    private static int Run(GameHost host, AppOptions options, string firstScene, int frames, string? screenshotPath)
+    private static int Run(GameHost host, AppOptions options, SessionRun session, string firstScene, int frames, string? screenshotPath, bool canDraw)
     {
         using var interrupts = new InterruptHandler(host.World);
+        try
+        {
+            session.Begin(host, canDraw);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"VoCafe: cannot record to {options.RecordPath}: {e.Message}");
+            return UsageExitCode;
+        }
         host.World.Services.Add(new PatchOptions { AutoConfirm = options.ConfirmDialogs });
         if (options.SafeArea is { } insets)
         {
@@ -111,7 +133,7 @@ public static class Program
         {
             GameBoot.Start(host.World, firstScene);
         }
-        host.Run(frames);
+        int ran = host.Run(frames);
         if (screenshotPath is not null)
         {
             if (!host.SaveScreenshot(screenshotPath))
@@ -120,6 +142,6 @@ public static class Program
             }
             Console.Out.WriteLine($"Screenshot written to {Path.GetFullPath(screenshotPath)}");
         }
-        return 0;
+        return session.Finish(ran);
     }
 }

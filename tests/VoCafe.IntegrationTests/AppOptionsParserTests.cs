@@ -19,6 +19,9 @@ public sealed class AppOptionsParserTests
         { ["--scene", "content/Scenes/RenderCheck.scene.json"], new AppOptions(Scene: "content/Scenes/RenderCheck.scene.json") },
         { ["--scene", "gallery"], new AppOptions(Scene: "gallery") },
         { ["--safe-area=90,0,12.5,0"], new AppOptions(SafeArea: new System.Numerics.Vector4(90, 0, 12.5f, 0)) },
+        { ["--record", "s.jsonl", "--seed", "-7", "--summary=end.json"], new AppOptions(RecordPath: "s.jsonl", Seed: -7, SummaryPath: "end.json") },
+        { ["--headless", "--replay", "s.jsonl", "--frames", "20"], new AppOptions(Headless: true, ReplayPath: "s.jsonl", Frames: 20) },
+        { ["--replay=s.jsonl", "--screens", "shots"], new AppOptions(ReplayPath: "s.jsonl", ScreensFolder: "shots") },
     };
 
     [Fact]
@@ -62,6 +65,11 @@ public sealed class AppOptionsParserTests
     [InlineData("--set: 'notaurl' is not a valid value for PatchPath; valid values: an absolute http or https address", "--set", "PatchPath=notaurl")]
     [InlineData("--set: 'localhost' is not a valid value for GameServerAddress; valid values: host:port", "--set=GameServerAddress=localhost")]
     [InlineData("--set: unknown setting 'Volume'", "--set", "Volume=3")]
+    [InlineData("--record needs a value", "--record")]
+    [InlineData("--seed needs a whole number, got 'abc'", "--seed", "abc")]
+    [InlineData("--record and --replay cannot be used together", "--replay", "a.jsonl", "--record", "b.jsonl")]
+    [InlineData("--replay runs with the options the session was recorded with; leave out --set", "--replay", "a.jsonl", "--set=IsSDK=false")]
+    [InlineData("--replay runs with the options the session was recorded with; leave out --size", "--size", "640x480", "--replay", "a.jsonl")]
     public void Refuses_bad_options_saying_what_is_wrong(string expectedStart, params string[] args)
     {
         Assert.False(AppOptionsParser.TryParse(args, out _, out string error));

@@ -16,21 +16,21 @@ internal static class AppProcess
 
     /// <summary>Runs the app in a window; a software GL context that fails to come up on a loaded
     /// machine gets one more try.</summary>
-    public static async Task<Result> RunInWindowAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    public static async Task<Result> RunInWindowAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? appFolder = null)
     {
         string[] list = args.ToArray();
-        Result r = await RunAsync(list, environment);
+        Result r = await RunAsync(list, environment, appFolder);
         if (r.ExitCode == 2 && r.Stderr.Contains("could not open a window", StringComparison.Ordinal))
         {
             await Task.Delay(500);
-            r = await RunAsync(list, environment);
+            r = await RunAsync(list, environment, appFolder);
         }
         return r;
     }
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? appFolder = null)
     {
-        ProcessStartInfo psi = StartInfo(args, environment);
+        ProcessStartInfo psi = StartInfo(args, environment, appFolder);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();

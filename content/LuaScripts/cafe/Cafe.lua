@@ -200,6 +200,7 @@ function Floor:Served(guest, result)
     self.ui:PulseCounter()
     Sound.Play(Sound.COIN)
     self:Log("上餐：%d 得分 %s 金币 %d 今日 %d", id, tostring(result.score), coins, self.total)
+    self:PublishState(result.score, coins)
     guest.state = "drinking"
     self.ui:Thank(id)
     self.ui:FocusFirst()
@@ -267,6 +268,13 @@ function Floor:ListenBack()
     end
 end
 
+-- The day as a replayed session checks it at its end: the last drink's score and coins, the
+-- guests served and the day total.
+function Floor:PublishState(score, coins)
+    Screens.State({ day = self.day, served = self.served, total = self.total, guests = #(self.plan or {}),
+        lastScore = score, lastCoins = coins })
+end
+
 function Floor:Start(plan)
     self.plan = plan
     self.ui:SetDay(self.day, #plan)
@@ -278,6 +286,7 @@ function Floor:Start(plan)
     end
     self:ListenBack()
     self:Tick()
+    self:PublishState(nil, nil)
     Screens.Shown("floor")
     if #plan == 0 then
         self:EndDay()

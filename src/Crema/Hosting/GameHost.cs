@@ -16,6 +16,11 @@ namespace Crema.Hosting;
 public sealed class GameHost : IDisposable
 {
     private readonly ManualClock? manualClock;
+    // Real time read once per frame into the manual clock (steady clock), or null.
+    private readonly StopwatchClock? realClock;
+    private readonly SessionPlayback? playback;
+    // Takes the backend's input during a replay, where only the recorded input counts.
+    private readonly InputSystem? ignoredInput;
     private string? pendingCapture;
     private bool inFrame;
     private bool focused;
@@ -28,9 +33,22 @@ public sealed class GameHost : IDisposable
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
         Options = options ?? throw new ArgumentNullException(nameof(options));
-        if (options.Pacing == FramePacing.Manual)
+        playback = options.Playback;
+        if (playback is not null)
+        {
+            manualClock = new ManualClock { CurrentTime = playback.Header.StartClock };
+            Clock = manualClock;
+            ignoredInput = new InputSystem();
+        }
+        else if (options.Pacing == FramePacing.Manual)
         {
             manualClock = new ManualClock();
+            Clock = manualClock;
+        }
+        else if (options.SteadyClock)
+        {
+            realClock = new StopwatchClock();
+            manualClock = new ManualClock { CurrentTime = realClock.CurrentTime };
             Clock = manualClock;
         }
         else
@@ -42,7 +60,7 @@ public sealed class GameHost : IDisposable
         UpdateDisplay();
         DrawList = new DrawList();
         Input = new InputSystem();
-        if (options.Pacing != FramePacing.Manual && backend.RenderDevice is NullRenderDevice recorder)
+        if (options.Pacing != FramePacing.Manual && playback is null && backend.RenderDevice is NullRenderDevice recorder)
         {
             // Nobody reads a real-time headless run's record; keep the passes, not every draw.
             recorder.RecordDraws = false;
@@ -57,10 +75,15 @@ public sealed class GameHost : IDisposable
         World.SetService(backend.Device);
         World.SetService(backend.Clipboard);
         World.SetService(options.WorkRunner);
+        if (playback is not null)
+        {
+            World.SetService(playback);
+            GameRandom.Reseed(World, playback.Header.Seed);
+        }
         World.PreRender += PollMidFrame;
         World.Render += OnRender;
         World.FrameEnded += OnFrameEnded;
-        focused = backend.HasFocus;
+        focused = playback?.HasFocus ?? backend.HasFocus;
     }
 
     /// <summary>The platform below the host.</summary>
@@ -72,11 +95,17 @@ public sealed class GameHost : IDisposable
     /// <summary>The world this host runs.</summary>
     public World World { get; }
 
-    /// <summary>The clock the world reads: a <see cref="ManualClock"/> with manual pacing, the real clock otherwise.</summary>
+    /// <summary>The clock the world reads: a <see cref="ManualClock"/> with manual pacing, a steady clock or a playback, the real clock otherwise.</summary>
     public IClock Clock { get; }
 
-    /// <summary>The manual clock, or null in real time.</summary>
+    /// <summary>The manual clock (also behind a steady clock and a playback), or null in real time.</summary>
     public ManualClock? ManualClock => manualClock;
+
+    /// <summary>The recorded session being played, or null.</summary>
+    public SessionPlayback? Playback => playback;
+
+    /// <summary>Whether the window has the focus as the world was last told (the recorded focus in a replay).</summary>
+    public bool HasFocus => focused;
 
     /// <summary>The drawing surface in pixels (follows the backend's surface every frame).</summary>
     public Display Display { get; }
@@ -105,8 +134,8 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the backend's window is closed, the world asks to quit, or
-    /// <paramref name="maxFrames"/> frames ran (0: no limit); an exception inside a frame is logged
+    /// Runs frames until the backend's window is closed, the world asks to quit, a playback has
+    /// no frame left, or <paramref name="maxFrames"/> frames ran (0: no limit); an exception inside a frame is logged
     /// and the next frame runs. Closing the window sends the quit notifications before this
     /// returns. Returns the number of frames run.
     /// </summary>
@@ -114,7 +143,7 @@ public sealed class GameHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         int ran = 0;
-        double deadline = Clock.CurrentTime;
+        double deadline = PaceClock.CurrentTime;
         while (maxFrames <= 0 || ran < maxFrames)
         {
             Backend.Input.Poll();
@@ -123,7 +152,7 @@ public sealed class GameHost : IDisposable
                 World.Quit();
                 break;
             }
-            if (World.QuitRequested)
+            if (World.QuitRequested || (playback is not null && !playback.MoveNext()))
             {
                 break;
             }
@@ -146,11 +175,17 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs one frame now, without pacing: poll input, feed it, step the world (which
-    /// renders and presents). Exceptions from the frame reach the caller.</summary>
+    /// renders and presents). Exceptions from the frame reach the caller. A playback moves on to
+    /// its next frame.</summary>
+    /// <exception cref="InvalidOperationException">The playback has no frame left.</exception>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Backend.Input.Poll();
+        if (playback is not null && !playback.MoveNext())
+        {
+            throw new InvalidOperationException($"the recorded session {playback.Source} has no frame left");
+        }
         StepFrame();
     }
 
@@ -221,16 +256,35 @@ public sealed class GameHost : IDisposable
         Backend.Dispose();
     }
 
+    private IClock PaceClock => realClock ?? Clock;
+
     private void StepFrame()
     {
+        if (playback?.Current is { } recorded)
+        {
+            manualClock!.CurrentTime = recorded.ClockTime;
+        }
+        else if (realClock is not null)
+        {
+            manualClock!.CurrentTime = realClock.CurrentTime;
+        }
         UpdateDisplay();
-        bool nowFocused = Backend.HasFocus;
+        bool nowFocused = playback?.HasFocus ?? Backend.HasFocus;
         if (nowFocused != focused)
         {
             focused = nowFocused;
             World.SendApplicationFocus(nowFocused);
         }
-        Backend.Input.Feed(Input);
+        if (playback is not null)
+        {
+            Backend.Input.Feed(ignoredInput!);
+            ignoredInput!.BeginFrame();
+            playback.Feed(Input);
+        }
+        else
+        {
+            Backend.Input.Feed(Input);
+        }
         Input.BeginFrame();
         DrawList.Clear();
         inFrame = true;
@@ -247,13 +301,17 @@ public sealed class GameHost : IDisposable
 
     private void Pace(ref double deadline)
     {
-        if (manualClock is not null)
+        if (playback is not null)
+        {
+            return;
+        }
+        if (manualClock is not null && realClock is null)
         {
             manualClock.Advance(FrameStep);
             return;
         }
         int fps = World.Timing.TargetFrameRate;
-        double now = Clock.CurrentTime;
+        double now = PaceClock.CurrentTime;
         if (fps <= 0)
         {
             deadline = now;
@@ -267,7 +325,7 @@ public sealed class GameHost : IDisposable
             deadline = now;
             return;
         }
-        Backend.WaitUntil(Clock, deadline);
+        Backend.WaitUntil(PaceClock, deadline);
     }
 
     private void DrawFrame()

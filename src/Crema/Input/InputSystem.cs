@@ -24,7 +24,7 @@ public sealed class InputSystem
     private readonly Queue<Action<InputSystem>> scripted = new();
     private readonly List<char> typed = new();
     private readonly HashSet<Key> releaseNextFrame = new();
-    private readonly List<QueuedEvent> queued = new();
+    private readonly List<InputEvent> queued = new();
     private readonly bool[] keyChanged = new bool[Enum.GetValues<Key>().Length + 1];
     private readonly bool[] pointerChanged = new bool[PointerButtons];
     private bool releasePointerNextFrame;
@@ -131,38 +131,51 @@ public sealed class InputSystem
     /// <summary>Events queued and not yet applied (a key or button that changes twice waits a frame).</summary>
     public int QueuedEventCount => queued.Count;
 
+    /// <summary>Raised for every event queued, in order, before it is applied (a session
+    /// recorder listens here).</summary>
+    public event Action<InputEvent>? Queued;
+
+    /// <summary>Queues a platform event; applied by the next <see cref="BeginFrame"/>. Moves in a
+    /// row keep only the last one.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A key or pointer button that does not exist.</exception>
+    public void Queue(InputEvent e)
+    {
+        if (e.Kind == InputEventKind.Key && (e.Code < 0 || e.Code >= keys.Length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(e), e.Code, "no such key");
+        }
+        if (e.Kind == InputEventKind.Button)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(e.Code, nameof(e));
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(e.Code, PointerButtons, nameof(e));
+        }
+        Queued?.Invoke(e);
+        if (e.Kind == InputEventKind.Move && queued.Count > 0 && queued[^1].Kind == InputEventKind.Move)
+        {
+            queued[^1] = e;
+            return;
+        }
+        queued.Add(e);
+    }
+
     /// <summary>Queues a key going down or up; applied by the next <see cref="BeginFrame"/>.</summary>
-    public void QueueKey(Key key, bool down) => queued.Add(new QueuedEvent(EventKind.Key, (int)key, down, default));
+    public void QueueKey(Key key, bool down) => Queue(new InputEvent(InputEventKind.Key, (int)key, down, default));
 
     /// <summary>Queues a pointer button going down or up (0 left, 1 right, 2 middle).</summary>
-    public void QueuePointerButton(int button, bool down)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(button);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(button, PointerButtons);
-        queued.Add(new QueuedEvent(EventKind.Button, button, down, default));
-    }
+    public void QueuePointerButton(int button, bool down) => Queue(new InputEvent(InputEventKind.Button, button, down, default));
 
     /// <summary>Queues a pointer move to <paramref name="position"/> (screen pixels); moves in a
     /// row keep only the last one.</summary>
-    public void QueuePointerPosition(Vector2 position)
-    {
-        var move = new QueuedEvent(EventKind.Move, 0, false, position);
-        if (queued.Count > 0 && queued[^1].Kind == EventKind.Move)
-        {
-            queued[^1] = move;
-            return;
-        }
-        queued.Add(move);
-    }
+    public void QueuePointerPosition(Vector2 position) => Queue(new InputEvent(InputEventKind.Move, 0, false, position));
 
     /// <summary>Queues whether the pointer is a touch.</summary>
-    public void QueueTouch(bool touch) => queued.Add(new QueuedEvent(EventKind.Touch, 0, touch, default));
+    public void QueueTouch(bool touch) => Queue(new InputEvent(InputEventKind.Touch, 0, touch, default));
 
     /// <summary>Queues wheel movement.</summary>
-    public void QueueScroll(Vector2 delta) => queued.Add(new QueuedEvent(EventKind.Scroll, 0, false, delta));
+    public void QueueScroll(Vector2 delta) => Queue(new InputEvent(InputEventKind.Scroll, 0, false, delta));
 
     /// <summary>Queues a typed character.</summary>
-    public void QueueText(char c) => queued.Add(new QueuedEvent(EventKind.Text, c, false, default));
+    public void QueueText(char c) => Queue(new InputEvent(InputEventKind.Text, c, false, default));
 
     /// <summary>Applies queued events in order until a key or button would change a second time
     /// this frame; that event and the ones after it wait for the next frame.</summary>
@@ -177,30 +190,30 @@ public sealed class InputSystem
         int applied = 0;
         for (; applied < queued.Count; applied++)
         {
-            QueuedEvent e = queued[applied];
-            if (e.Kind == EventKind.Key)
+            InputEvent e = queued[applied];
+            if (e.Kind == InputEventKind.Key)
             {
                 if (!Change(keys, keyChanged, e.Code, e.Down))
                 {
                     break;
                 }
             }
-            else if (e.Kind == EventKind.Button)
+            else if (e.Kind == InputEventKind.Button)
             {
                 if (!Change(pointer, pointerChanged, e.Code, e.Down))
                 {
                     break;
                 }
             }
-            else if (e.Kind == EventKind.Move)
+            else if (e.Kind == InputEventKind.Move)
             {
                 PointerPosition = e.Vector;
             }
-            else if (e.Kind == EventKind.Touch)
+            else if (e.Kind == InputEventKind.Touch)
             {
                 IsTouch = e.Down;
             }
-            else if (e.Kind == EventKind.Scroll)
+            else if (e.Kind == InputEventKind.Scroll)
             {
                 Scroll += e.Vector;
             }
@@ -226,18 +239,6 @@ public sealed class InputSystem
         state[index] = down;
         return true;
     }
-
-    private enum EventKind : byte
-    {
-        Key,
-        Button,
-        Move,
-        Touch,
-        Scroll,
-        Text,
-    }
-
-    private readonly record struct QueuedEvent(EventKind Kind, int Code, bool Down, Vector2 Vector);
 
     /// <summary>Sets whether a key is held.</summary>
     public void SetKey(Key key, bool down) => keys[(int)key] = down;

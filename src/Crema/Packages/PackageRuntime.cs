@@ -108,6 +108,8 @@ internal sealed class PackageRuntime : IDisposable
             EngineLog.Exception(e, "package manager: progress notification");
         }
         long start = Stopwatch.GetTimestamp();
+        // A recorded or replayed session finishes the same operations in the same frame: no cut by time.
+        bool timed = Hosting.SessionRecorder.For(World) is null && Hosting.SessionPlayback.For(World) is null;
         while (mainThread.TryDequeue(out Action? action))
         {
             try
@@ -118,7 +120,7 @@ internal sealed class PackageRuntime : IDisposable
             {
                 EngineLog.Exception(e, "package manager: finishing an operation");
             }
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TimeBudgetMilliseconds)
+            if (timed && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TimeBudgetMilliseconds)
             {
                 break;
             }

@@ -113,6 +113,27 @@ public sealed class KeyValueStore : IDisposable
             return true;
         }, false);
 
+    /// <summary>Every stored value in key order (ordinal): integers as <see cref="long"/>, floats
+    /// as <see cref="double"/>, strings as they are. A recorded session keeps them so its replay
+    /// starts from the same settings.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() =>
+        Run("read all", null, () =>
+        {
+            var entries = new List<KeyValuePair<string, object>>();
+            using SqliteCommand all = connection!.CreateCommand();
+            all.CommandText = "SELECT key, value FROM prefs;";
+            using SqliteDataReader reader = all.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!reader.IsDBNull(1))
+                {
+                    entries.Add(new(reader.GetString(0), reader.GetValue(1)));
+                }
+            }
+            entries.Sort((x, y) => string.CompareOrdinal(x.Key, y.Key));
+            return (IReadOnlyList<KeyValuePair<string, object>>)entries;
+        }, []);
+
     /// <summary>Kept for callers used to an explicit save: every set is already committed.</summary>
     public void Save()
     {

@@ -81,7 +81,11 @@ public sealed class FrameTime
         }
     }
 
-    internal double StartClock { get; }
+    /// <summary>The clock's reading when the world was created (time 0 of the world).</summary>
+    public double StartClock { get; }
+
+    /// <summary>The clock's reading the current frame began with (what a session recorder keeps).</summary>
+    public double FrameStartClock => lastClock;
 
     internal float ScaledDelta { get; private set; }
 

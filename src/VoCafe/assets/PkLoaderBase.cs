@@ -68,7 +68,7 @@ public abstract class PkLoaderBase : IResLoader
     public IEnumerator WaitLoadAssetAsync(object? asset, HandleBase? handle, Action<object?, HandleBase?>? callback)
     {
         float max = Main.Instance.AsyncLoadDelayTime;
-        float wait = 0.01f + Random.Shared.NextSingle() * Math.Max(0f, max - 0.01f);
+        float wait = 0.01f + GameRandom.Current.NextSingle() * Math.Max(0f, max - 0.01f);
         yield return new WaitForSeconds(wait);
         callback?.Invoke(asset, handle);
     }

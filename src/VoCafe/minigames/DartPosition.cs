@@ -94,7 +94,7 @@ public sealed class DartPosition : Behaviour
         float radius;
         if (score is 25 or 50)
         {
-            angle = Random.Shared.Next(0, 360);
+            angle = GameRandom.Current.Next(0, 360);
             radius = score == 25 ? Between(dis_score_50, dis_score_25) : Between(0f, dis_score_50);
         }
         else
@@ -106,7 +106,7 @@ public sealed class DartPosition : Behaviour
                 {
                     // Half a degree in from the whole degree: a point right on a sector's edge
                     // would score for the neighbouring sector.
-                    angle = Random.Shared.Next(data[i, 0], data[i, 1]) + 0.5f;
+                    angle = GameRandom.Current.Next(data[i, 0], data[i, 1]) + 0.5f;
                     break;
                 }
             }
@@ -153,7 +153,7 @@ public sealed class DartPosition : Behaviour
     // Strictly inside the interval, as a thrown dart never lands on a ring's wire.
     private static float Between(float min, float max)
     {
-        float t = (float)Random.Shared.NextDouble();
+        float t = (float)GameRandom.Current.NextDouble();
         float v = min + (max - min) * t;
         return v <= min || v >= max ? (min + max) / 2f : v;
     }

@@ -233,7 +233,7 @@ public sealed class MinigameScene : Behaviour
             return;
         }
         lightRunning = true;
-        int target = Random.Shared.Next(1, slots + 1);
+        int target = GameRandom.Current.Next(1, slots + 1);
         Show("Running light...");
         EngineLog.Info("Minigames: running light started");
         RunningLight.StartHorse(2, target, () =>
@@ -265,7 +265,7 @@ public sealed class MinigameScene : Behaviour
             return;
         }
         // A bull one throw in eight, else a sector and one of its four rings.
-        int roll = Random.Shared.Next(DartPosition.data.GetLength(0) * 4 + 10);
+        int roll = GameRandom.Current.Next(DartPosition.data.GetLength(0) * 4 + 10);
         int score;
         int points;
         int ring = 0;

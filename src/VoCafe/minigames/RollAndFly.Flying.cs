@@ -121,6 +121,6 @@ public sealed partial class RollAndFly
             return _curve[^1].Y;
         }
 
-        internal static float Between(Vector2 range) => range.X + (range.Y - range.X) * (float)Random.Shared.NextDouble();
+        internal static float Between(Vector2 range) => range.X + (range.Y - range.X) * (float)GameRandom.Current.NextDouble();
     }
 }

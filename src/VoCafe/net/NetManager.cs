@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Crema.Hosting;
 using Core;
 using Crema;
 using EngineUtils;
@@ -18,6 +20,9 @@ namespace Vo;
 /// frame the main thread takes the whole queue and then, outside the lock, hands each message to
 /// the scripts, each call guarded. The queue holds at most <see cref="MaxQueuedBytes"/>: a server
 /// that sends faster than the scripts take is cut off instead of filling the memory.
+/// A recorded session keeps every connection code and every frame handed to the scripts, and the
+/// peer closing, in the frame the main thread took them; its replay opens no socket and hands the
+/// recorded ones over in the same frames (sends go nowhere).
 /// </summary>
 public sealed class NetManager : MonoSingleton<NetManager>
 {
@@ -74,6 +79,9 @@ public sealed class NetManager : MonoSingleton<NetManager>
     // itself out of date and goes quiet.
     private Link? current;
 
+    // Set by a receive loop whose peer closed or broke the stream; a recording notes it.
+    private bool closedByPeer;
+
     // Payload bytes in msgQueue (under the lock).
     private long queuedBytes;
 
@@ -123,6 +131,11 @@ public sealed class NetManager : MonoSingleton<NetManager>
         Log.InfoFormat("NetManager Connect : ip is {0} , port is {1}", ip, port);
         DropConnection();
         SetStatus(NetStatus.Connecting);
+        if (Replaying)
+        {
+            // The recorded outcome arrives in its frame; no socket and no time-out of our own.
+            return;
+        }
         try
         {
             var endPoint = new IPEndPoint(IPAddress.Parse(ip), port);
@@ -186,7 +199,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
     }
 
     /// <summary>True when connected and the socket agrees.</summary>
-    public bool IsConnect() => status == NetStatus.ConnectedOK && socket?.Connected == true;
+    public bool IsConnect() => status == NetStatus.ConnectedOK && (socket?.Connected == true || Replaying);
 
     /// <summary>Closes the connection if it is open; posts no code.</summary>
     public void Disconnect()
@@ -229,23 +242,25 @@ public sealed class NetManager : MonoSingleton<NetManager>
         Interlocked.CompareExchange(ref socket, null, s);
     }
 
+    private bool Replaying => SessionPlayback.For(Node.World) is not null;
+
     protected override void Update()
     {
+        if (SessionPlayback.For(Node.World) is { } playback)
+        {
+            Replay(playback);
+            return;
+        }
+        SessionRecorder? recorder = SessionRecorder.For(Node.World);
+        if (Interlocked.Exchange(ref closedByPeer, false))
+        {
+            recorder?.Add(SessionChannel, new JsonObject { ["closed"] = true });
+        }
         if (Interlocked.Exchange(ref bSendConnectState, false))
         {
             int code = Volatile.Read(ref connectStateMsg);
-            Action<int>? connected = NetManagerConnectCallBack;
-            if (connected is not null)
-            {
-                try
-                {
-                    connected(code);
-                }
-                catch (Exception e)
-                {
-                    ScriptCallbackFailure.Log("NetManagerConnectCallBack", e);
-                }
-            }
+            recorder?.Add(SessionChannel, new JsonObject { ["connect"] = code });
+            DeliverCode(code);
         }
         Link? owner;
         lock (msgQueueLock)
@@ -273,26 +288,8 @@ public sealed class NetManager : MonoSingleton<NetManager>
                 }
                 try
                 {
-                    if (LuaCallback.FunctionOf(receive) is { } function)
-                    {
-                        function.Call(msg.Bytes);
-                    }
-                    else
-                    {
-                        receive(msg.Text());
-                    }
-                }
-                catch (Exception e)
-                {
-                    // One traceback per frame is enough to find the fault; the rest are counted.
-                    if (failures++ == 0)
-                    {
-                        ScriptCallbackFailure.Log("NetManagerReceiveCallBack", e);
-                    }
-                    else
-                    {
-                        ScriptErrors.Report(e);
-                    }
+                    recorder?.Add(SessionChannel, new JsonObject { ["frame"] = Convert.ToBase64String(msg.Bytes) });
+                    DeliverFrame(receive, msg.Bytes, ref failures);
                 }
                 finally
                 {
@@ -304,6 +301,89 @@ public sealed class NetManager : MonoSingleton<NetManager>
         {
             ReturnAll(delivering);
         }
+        ReportFailures(failures);
+    }
+
+    /// <summary>The session channel of the game connection.</summary>
+    internal const string SessionChannel = "net";
+
+    // Hands over what the recorded frame got from the socket side, in the recorded order.
+    private void Replay(SessionPlayback playback)
+    {
+        int failures = 0;
+        foreach (JsonNode? item in playback.Take(SessionChannel))
+        {
+            if (item?["connect"] is JsonValue code)
+            {
+                int c = code.GetValue<int>();
+                if (status == NetStatus.Connecting)
+                {
+                    SetStatus(c == 1 ? NetStatus.ConnectedOK : NetStatus.ConnectedFail);
+                }
+                DeliverCode(c);
+            }
+            else if (item?["frame"] is JsonValue frame)
+            {
+                byte[] bytes = Convert.FromBase64String(frame.GetValue<string>());
+                if (NetManagerReceiveCallBack is { } receive && status == NetStatus.ConnectedOK)
+                {
+                    DeliverFrame(receive, bytes, ref failures);
+                }
+            }
+            else if (item?["closed"] is not null)
+            {
+                Disconnect();
+            }
+        }
+        ReportFailures(failures);
+    }
+
+    private static void DeliverCode(int code)
+    {
+        Action<int>? connected = NetManagerConnectCallBack;
+        if (connected is null)
+        {
+            return;
+        }
+        try
+        {
+            connected(code);
+        }
+        catch (Exception e)
+        {
+            ScriptCallbackFailure.Log("NetManagerConnectCallBack", e);
+        }
+    }
+
+    private static void DeliverFrame(Action<string> receive, ReadOnlySpan<byte> bytes, ref int failures)
+    {
+        try
+        {
+            if (LuaCallback.FunctionOf(receive) is { } function)
+            {
+                function.Call(bytes);
+            }
+            else
+            {
+                receive(System.Text.Encoding.UTF8.GetString(bytes));
+            }
+        }
+        catch (Exception e)
+        {
+            // One traceback per frame is enough to find the fault; the rest are counted.
+            if (failures++ == 0)
+            {
+                ScriptCallbackFailure.Log("NetManagerReceiveCallBack", e);
+            }
+            else
+            {
+                ScriptErrors.Report(e);
+            }
+        }
+    }
+
+    private static void ReportFailures(int failures)
+    {
         if (failures > 1)
         {
             Log.ErrorFormat("NetManagerReceiveCallBack failed {0} more times in this frame", failures - 1);
@@ -381,6 +461,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
             }
             if (read <= 0 || !AnalysisData(link, read))
             {
+                Volatile.Write(ref closedByPeer, true);
                 Disconnect();
                 return;
             }

@@ -202,5 +202,5 @@ public static class LuaHelper
     private static LuaHelperState State => WorldState<LuaHelperState>.OfCurrent(nameof(LuaHelper));
 
     /// <summary>A uniform number in [0, 1], 1 included.</summary>
-    internal static float RandomUnit() => Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+    internal static float RandomUnit() => GameRandom.Current.Next(0, (1 << 24) + 1) / (float)(1 << 24);
 }

@@ -21,8 +21,9 @@ public static partial class RuntimeExtention
 
     private const int ReachableDraws = 101;
 
-    /// <summary>The random source of the navigation-mesh points (replaceable for a fixed sequence).</summary>
-    internal static Random Random { get; set; } = new();
+    /// <summary>The random source of the navigation-mesh points when a test fixes one; the world's
+    /// shared random numbers otherwise.</summary>
+    internal static Random? Random { get; set; }
 
     /// <summary>True for a missing object and for a destroyed engine object.</summary>
     public static bool IsNull(object? obj) => obj is null || (obj is CremaObject o && o.IsDestroyed);
@@ -260,11 +261,12 @@ public static partial class RuntimeExtention
     // gathers points towards the third corner: the spread scripts have always had.
     private static Vector3 Draw(NavMeshTriangulation mesh, List<int> candidates)
     {
-        int t = candidates[Random.Next(candidates.Count)];
+        int t = candidates[Random?.Next(candidates.Count) ?? GameRandom.Current.Next(candidates.Count)];
         Vector3 a = mesh.Vertices[mesh.Indices[t * 3]];
         Vector3 b = mesh.Vertices[mesh.Indices[t * 3 + 1]];
         Vector3 c = mesh.Vertices[mesh.Indices[t * 3 + 2]];
-        float u = Random.NextSingle(), w = Random.NextSingle();
+        float u = Random?.NextSingle() ?? GameRandom.Current.NextSingle();
+        float w = Random?.NextSingle() ?? GameRandom.Current.NextSingle();
         Vector3 p = a + (b - a) * u;
         return p + (c - p) * w;
     }

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Crema;
 using Crema.Diagnostics;
+using Crema.Hosting;
 using EngineUtils;
 using Vo.SDK.Desktop;
 
@@ -13,6 +14,8 @@ namespace Vo.SDK;
 /// lets scripts call their public operations by class and method name, and hands every message
 /// the platform side sends to its node ("SDKManager", method "OnGetMessage") to the scripts.
 /// Only adapter classes can be named, so a script cannot create other framework types this way.
+/// A recorded session keeps every platform message in the frame it arrived; its replay hands the
+/// recorded ones over at the start of the same frames and drops what the platform side sends.
 /// </summary>
 public sealed class SDKManager : MonoSingleton<SDKManager>
 {
@@ -40,6 +43,11 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
         base.Init();
         curAssembly = AdapterAssembly ?? typeof(SDKManager).Assembly;
         DesktopJavaSide.InstallIfAbsent(Node.World);
+        if (SessionPlayback.For(Node.World) is not null)
+        {
+            // Where the platform's messages are delivered: before the behaviours update.
+            Node.World.EarlyUpdate += ReplayMessages;
+        }
         Type baseType = typeof(ISDKAdapter);
         foreach (Type type in curAssembly.GetTypes())
         {
@@ -135,6 +143,37 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
 
     /// <summary>Entry point of the platform side: hands <paramref name="msg"/> to the scripts unchanged.</summary>
     public void OnGetMessage(string msg)
+    {
+        if (SessionPlayback.For(Node.World) is not null)
+        {
+            return;
+        }
+        SessionRecorder.For(Node.World)?.Add(SessionChannel, msg);
+        Deliver(msg);
+    }
+
+    /// <summary>The session channel of the platform's messages.</summary>
+    internal const string SessionChannel = "sdk";
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Node.World.EarlyUpdate -= ReplayMessages;
+    }
+
+    private void ReplayMessages()
+    {
+        if (SessionPlayback.For(Node.World) is not { } playback || IsDestroyed)
+        {
+            return;
+        }
+        foreach (System.Text.Json.Nodes.JsonNode? item in playback.Take(SessionChannel))
+        {
+            Deliver(item?.GetValue<string>() ?? string.Empty);
+        }
+    }
+
+    private static void Deliver(string msg)
     {
         EngineLog.Info("OnGetMessage : " + msg);
         if (LuaSDKMessage is not { } receive)

@@ -112,4 +112,21 @@ public sealed class InputFeedTests
 
     private static char State(bool wentDown, bool wentUp, bool held) =>
         wentDown ? 'D' : wentUp ? 'U' : held ? 'H' : '.';
+
+    [Theory]
+    [InlineData(InputEventKind.Key, -1)]
+    [InlineData(InputEventKind.Key, 100000)]
+    [InlineData(InputEventKind.Button, 3)]
+    [InlineData(InputEventKind.Button, -1)]
+    public void An_event_for_a_key_or_button_that_does_not_exist_is_refused_and_not_reported(InputEventKind kind, int code)
+    {
+        var input = new InputSystem();
+        var seen = new List<InputEvent>();
+        input.Queued += seen.Add;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.Queue(new InputEvent(kind, code, true, default)));
+
+        Assert.Empty(seen);
+        Assert.Equal(0, input.QueuedEventCount);
+    }
 }

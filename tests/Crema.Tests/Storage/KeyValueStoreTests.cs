@@ -19,6 +19,20 @@ public sealed class KeyValueStoreTests : IDisposable
     private string DbPath => data.File(KeyValueStore.DefaultFileName);
 
     [Fact]
+    public void Entries_list_every_value_by_key_with_its_kind()
+    {
+        using var store = new KeyValueStore(DbPath);
+        store.SetString("b.name", "小店");
+        store.SetInt("a.day", 3);
+        store.SetFloat("c.volume", 0.25f);
+        store.SetInt("a.day", 4);
+
+        Assert.Equal(
+            [new("a.day", 4L), new("b.name", "小店"), new("c.volume", 0.25)],
+            store.Entries());
+    }
+
+    [Fact]
     public void Values_survive_closing_and_reopening()
     {
         using (var store = new KeyValueStore(DbPath))

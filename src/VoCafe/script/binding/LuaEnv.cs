@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             InstallConversions();
             Bootstrap();
+            SeedRandom();
         }
         catch
         {
@@ -325,6 +326,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private static void ThrowWrongThread() =>
         throw new InvalidOperationException("The Lua environment is used from a thread other than the one that created it.");
+
+    // math.random follows the world's seeded sequence, so a replayed session draws what the
+    // recorded one drew; each new state takes the next number, so a restart does not repeat.
+    private void SeedRandom()
+    {
+        if (World.HasCurrent)
+        {
+            interpreter.DoString("math.randomseed(" + GameRandom.Current.Next().ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        }
+    }
 
     private void Bootstrap()
     {
