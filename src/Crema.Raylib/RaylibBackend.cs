@@ -33,25 +33,14 @@ public sealed class RaylibBackend : IGameBackend
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"Window size must be positive, got {options.Width}x{options.Height}");
         }
-        string? problem = DisplayProbe.FindProblem();
+        string? problem = DisplayProbe.FindProblem(out IDisposable? probe);
         if (problem is not null)
         {
             throw new NoDisplayException(problem);
         }
-
-        // The library's own lines about a failed start would only repeat the exception below.
-        RL.SetTraceLogLevel(TraceLogLevel.None);
-        ConfigFlags flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable)
+        using (probe)
         {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-        {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
-            throw new NoDisplayException($"could not open a window on display '{display}' (no X server there, or no OpenGL 3.3 support)");
+            OpenWindow(options);
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Escape belongs to the game (its Cancel button), not to closing the window.
@@ -164,6 +153,25 @@ public sealed class RaylibBackend : IGameBackend
         device?.Dispose();
         renderer.Dispose();
         RL.CloseWindow();
+    }
+
+    /// <summary>Opens the window while the probe's connection keeps the X server from resetting.</summary>
+    private static void OpenWindow(WindowOptions options)
+    {
+        // The library's own lines about a failed start would only repeat the exception below.
+        RL.SetTraceLogLevel(TraceLogLevel.None);
+        ConfigFlags flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+            throw new NoDisplayException($"could not open a window on display '{display}' (no X server there, or no OpenGL 3.3 support)");
+        }
     }
 
     private void UpdatePixelScale()
