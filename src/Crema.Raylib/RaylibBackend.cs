@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Crema.Diagnostics;
 using Crema.Audio;
 using Crema.Hosting;
 using Crema.Platform;
@@ -17,6 +20,11 @@ namespace Crema.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IGameBackend
 {
+    /// <summary>The exit code when the window library could not reach the display and cannot go on
+    /// (the same code the game uses for a machine without a display).</summary>
+    public const int NoDisplayExitCode = 2;
+
+    private const string FatalStartLine = "GLFW: Failed to initialize GLFW";
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
 
     private readonly RaylibRenderer renderer = new();
@@ -33,16 +41,7 @@ public sealed class RaylibBackend : IGameBackend
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"Window size must be positive, got {options.Width}x{options.Height}");
         }
-        string? problem = DisplayProbe.FindProblem(out IDisposable? probe);
-        if (problem is not null)
-        {
-            throw new NoDisplayException(problem);
-        }
-        using (probe)
-        {
-            OpenWindow(options);
-        }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        OpenCheckedWindow(options);
         // Escape belongs to the game (its Cancel button), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         try
@@ -155,23 +154,66 @@ public sealed class RaylibBackend : IGameBackend
         RL.CloseWindow();
     }
 
-    /// <summary>Opens the window while the probe's connection keeps the X server from resetting.</summary>
-    private static void OpenWindow(WindowOptions options)
+    /// <summary>Checks the display, then opens the window while the check's connection keeps the X
+    /// server from resetting; the library's log level is left at warnings.</summary>
+    /// <exception cref="NoDisplayException">There is no display, or it refused the window.</exception>
+    internal static void OpenCheckedWindow(WindowOptions options)
     {
-        // The library's own lines about a failed start would only repeat the exception below.
-        RL.SetTraceLogLevel(TraceLogLevel.None);
+        string? problem = DisplayProbe.FindProblem(out IDisposable? probe);
+        if (problem is not null)
+        {
+            throw new NoDisplayException(problem);
+        }
+        using (probe)
+        {
+            OpenWindow(options);
+        }
+    }
+
+    private static unsafe void OpenWindow(WindowOptions options)
+    {
         ConfigFlags flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
         }
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        // The library's own lines about a failed start would only repeat the exception below; the
+        // callback sees them only to catch the one start failure the library does not survive.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnStartLog);
+        try
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            RL.SetTraceLogCallback(null);
+        }
         if (!RL.IsWindowReady())
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
-            throw new NoDisplayException($"could not open a window on display '{display}' (no X server there, or no OpenGL 3.3 support)");
+            throw new NoDisplayException($"could not open a window on display '{DisplayName}' (no X server there, or no OpenGL 3.3 support)");
         }
+    }
+
+    private static string DisplayName =>
+        Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+
+    /// <summary>When the window library cannot connect to the display after the probe did, it goes
+    /// on inside the same call to set up OpenGL without a context and dies on a null pointer. No
+    /// exception can cross that native call, so the process ends here with the reason and the
+    /// no-display exit code instead of a segmentation fault.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnStartLog(int level, sbyte* format, sbyte* args)
+    {
+        if (format is null || !new string(format).StartsWith(FatalStartLine, StringComparison.Ordinal))
+        {
+            return;
+        }
+        EngineLog.Error(
+            $"could not open a window on display '{DisplayName}': the X server there refused the window library's connection " +
+            "after the display check had connected; the window library cannot go on from that, so the program stops");
+        NativeExit.Now(NoDisplayExitCode);
     }
 
     private void UpdatePixelScale()
