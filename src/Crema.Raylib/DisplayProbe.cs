@@ -43,6 +43,11 @@ internal static class DisplayProbe
         {
             return $"cannot connect to the X display '{display}' (no X server there, or access refused)";
         }
+        if (!held.HasExtension("GLX"))
+        {
+            held.Dispose();
+            return $"the X display '{display}' has no OpenGL (its server lacks the GLX extension)";
+        }
         if (!NativeLibrary.TryLoad("libGLX.so.0", out nint glx) && !NativeLibrary.TryLoad("libGL.so.1", out glx))
         {
             held.Dispose();
@@ -100,6 +105,23 @@ internal static class DisplayProbe
             }
             NativeLibrary.Free(xlib);
             return null;
+        }
+
+        /// <summary>Whether the server offers the extension (a server that cannot say counts as offering it).</summary>
+        public bool HasExtension(string name)
+        {
+            if (!NativeLibrary.TryGetExport(library, "XQueryExtension", out nint query))
+            {
+                return true;
+            }
+            byte* text = stackalloc byte[name.Length + 1];
+            for (int i = 0; i < name.Length; i++)
+            {
+                text[i] = (byte)name[i];
+            }
+            text[name.Length] = 0;
+            int opcode, firstEvent, firstError;
+            return ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(handle, text, &opcode, &firstEvent, &firstError) != 0;
         }
 
         public void Dispose()

@@ -24,7 +24,9 @@ public sealed class RaylibBackend : IGameBackend
     /// (the same code the game uses for a machine without a display).</summary>
     public const int NoDisplayExitCode = 2;
 
-    private const string FatalStartLine = "GLFW: Failed to initialize GLFW";
+    // The window library's error codes that leave it without a window: no such API, no such
+    // version, no such pixel format, no display.
+    private static readonly int[] FatalErrorCodes = [0x10006, 0x10007, 0x10009, 0x1000E];
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
 
     private readonly RaylibRenderer renderer = new();
@@ -199,21 +201,43 @@ public sealed class RaylibBackend : IGameBackend
     private static string DisplayName =>
         Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
 
-    /// <summary>When the window library cannot connect to the display after the probe did, it goes
-    /// on inside the same call to set up OpenGL without a context and dies on a null pointer. No
-    /// exception can cross that native call, so the process ends here with the reason and the
-    /// no-display exit code instead of a segmentation fault.</summary>
+    /// <summary>When the window library cannot reach the display, or the display has no visual or
+    /// context it can use, it goes on inside the same call as if the window were there and dies on a
+    /// null pointer. No exception can cross that native call, so the process ends here with the
+    /// reason and the no-display exit code instead of a segmentation fault.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnStartLog(int level, sbyte* format, sbyte* args)
     {
-        if (format is null || !new string(format).StartsWith(FatalStartLine, StringComparison.Ordinal))
+        if (format is null)
+        {
+            return;
+        }
+        string line = NativeFormat.Format(format, args);
+        if (!IsFatalStartLine(line))
         {
             return;
         }
         EngineLog.Error(
-            $"could not open a window on display '{DisplayName}': the X server there refused the window library's connection " +
-            "after the display check had connected; the window library cannot go on from that, so the program stops");
+            $"could not open a window on display '{DisplayName}' ({line}); the window library cannot go on from that, so the program stops");
         NativeExit.Now(NoDisplayExitCode);
+    }
+
+    /// <summary>The window library's start lines after which it crashes: it could not start at all,
+    /// or the window's display connection, visual or OpenGL context is not to be had.</summary>
+    internal static bool IsFatalStartLine(string line)
+    {
+        if (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            return true;
+        }
+        const string error = "GLFW: Error: ";
+        if (!line.StartsWith(error, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        int end = line.IndexOf(' ', error.Length);
+        return int.TryParse(line.AsSpan(error.Length, (end < 0 ? line.Length : end) - error.Length), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int code) && FatalErrorCodes.Contains(code);
     }
 
     private void UpdatePixelScale()
