@@ -181,7 +181,7 @@ public sealed class RaylibBackend : IGameBackend
         }
         RL.SetConfigFlags(flags);
         // The library's own lines about a failed start would only repeat the exception below; the
-        // callback sees them only to catch the one start failure the library does not survive.
+        // callback sees them only to catch the start failures the library does not survive.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetTraceLogCallback(&OnStartLog);
         try
