@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Crema.Diagnostics;
 using Crema.Audio;
 using Crema.Hosting;
 using Crema.Platform;
@@ -17,6 +20,13 @@ namespace Crema.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IGameBackend
 {
+    /// <summary>The exit code when the window library could not reach the display and cannot go on
+    /// (the same code the game uses for a machine without a display).</summary>
+    public const int NoDisplayExitCode = 2;
+
+    // The window library's error codes that leave it without a window: no such API, no such
+    // version, no such pixel format, no display.
+    private static readonly int[] FatalErrorCodes = [0x10006, 0x10007, 0x10009, 0x1000E];
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
 
     private readonly RaylibRenderer renderer = new();
@@ -33,27 +43,7 @@ public sealed class RaylibBackend : IGameBackend
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"Window size must be positive, got {options.Width}x{options.Height}");
         }
-        string? problem = DisplayProbe.FindProblem();
-        if (problem is not null)
-        {
-            throw new NoDisplayException(problem);
-        }
-
-        // The library's own lines about a failed start would only repeat the exception below.
-        RL.SetTraceLogLevel(TraceLogLevel.None);
-        ConfigFlags flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-        {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
-            throw new NoDisplayException($"could not open a window on display '{display}' (no X server there, or no OpenGL 3.3 support)");
-        }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        OpenCheckedWindow(options);
         // Escape belongs to the game (its Cancel button), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         try
@@ -164,6 +154,90 @@ public sealed class RaylibBackend : IGameBackend
         device?.Dispose();
         renderer.Dispose();
         RL.CloseWindow();
+    }
+
+    /// <summary>Checks the display, then opens the window while the check's connection keeps the X
+    /// server from resetting; the library's log level is left at warnings.</summary>
+    /// <exception cref="NoDisplayException">There is no display, or it refused the window.</exception>
+    internal static void OpenCheckedWindow(WindowOptions options)
+    {
+        string? problem = DisplayProbe.FindProblem(out IDisposable? probe);
+        if (problem is not null)
+        {
+            throw new NoDisplayException(problem);
+        }
+        using (probe)
+        {
+            OpenWindow(options);
+        }
+    }
+
+    private static unsafe void OpenWindow(WindowOptions options)
+    {
+        ConfigFlags flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        RL.SetConfigFlags(flags);
+        // The library's own lines about a failed start would only repeat the exception below; the
+        // callback sees them only to catch the start failures the library does not survive.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnStartLog);
+        try
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            RL.SetTraceLogCallback(null);
+        }
+        if (!RL.IsWindowReady())
+        {
+            throw new NoDisplayException($"could not open a window on display '{DisplayName}' (no X server there, or no OpenGL 3.3 support)");
+        }
+    }
+
+    private static string DisplayName =>
+        Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+
+    /// <summary>When the window library cannot reach the display, or the display has no visual or
+    /// context it can use, it goes on inside the same call as if the window were there and dies on a
+    /// null pointer. No exception can cross that native call, so the process ends here with the
+    /// reason and the no-display exit code instead of a segmentation fault.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnStartLog(int level, sbyte* format, sbyte* args)
+    {
+        if (format is null)
+        {
+            return;
+        }
+        string line = NativeFormat.Format(format, args);
+        if (!IsFatalStartLine(line))
+        {
+            return;
+        }
+        EngineLog.Error(
+            $"could not open a window on display '{DisplayName}' ({line}); the window library cannot go on from that, so the program stops");
+        NativeExit.Now(NoDisplayExitCode);
+    }
+
+    /// <summary>The window library's start lines after which it crashes: it could not start at all,
+    /// or the window's display connection, visual or OpenGL context is not to be had.</summary>
+    internal static bool IsFatalStartLine(string line)
+    {
+        if (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            return true;
+        }
+        const string error = "GLFW: Error: ";
+        if (!line.StartsWith(error, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        int end = line.IndexOf(' ', error.Length);
+        return int.TryParse(line.AsSpan(error.Length, (end < 0 ? line.Length : end) - error.Length), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int code) && FatalErrorCodes.Contains(code);
     }
 
     private void UpdatePixelScale()

@@ -87,14 +87,14 @@ public sealed class RaylibRenderDeviceTests : IAsyncLifetime
     /// <summary>A window (the graphics context), a world with a 320×240 display and a server on the OpenGL device.</summary>
     private RenderServer Open()
     {
-        Assert.Null(DisplayProbe.FindProblem());
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         for (int attempt = 1; !RL.IsWindowReady(); attempt++)
         {
-            RL.InitWindow(320, 240, "render device test");
-            if (!RL.IsWindowReady())
+            try
             {
-                Assert.True(attempt < 3, "the window did not open");
+                RaylibBackend.OpenCheckedWindow(new WindowOptions(320, 240, "render device test", Resizable: false));
+            }
+            catch (NoDisplayException) when (attempt < 3)
+            {
                 Thread.Sleep(300);
             }
         }

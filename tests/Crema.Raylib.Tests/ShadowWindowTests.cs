@@ -37,14 +37,14 @@ public sealed class ShadowWindowTests : IAsyncLifetime
 
     private RenderServer Open()
     {
-        Assert.Null(DisplayProbe.FindProblem());
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         for (int attempt = 1; !RL.IsWindowReady(); attempt++)
         {
-            RL.InitWindow(320, 240, "shadow test");
-            if (!RL.IsWindowReady())
+            try
             {
-                Assert.True(attempt < 3, "the window did not open");
+                RaylibBackend.OpenCheckedWindow(new WindowOptions(320, 240, "shadow test", Resizable: false));
+            }
+            catch (NoDisplayException) when (attempt < 3)
+            {
                 Thread.Sleep(300);
             }
         }

@@ -29,8 +29,9 @@ internal sealed class XvfbServer : IDisposable
     /// <summary>The value for DISPLAY.</summary>
     public string Display => $":{Number}";
 
-    /// <summary>Starts a display, or skips (fails in CI) when Xvfb is not installed.</summary>
-    public static async Task<XvfbServer> StartAsync(int width = 1280, int height = 720)
+    /// <summary>Starts a display, or skips (fails in CI) when Xvfb is not installed;
+    /// <paramref name="extra"/> are further server options.</summary>
+    public static async Task<XvfbServer> StartAsync(int width = 1280, int height = 720, params string[] extra)
     {
         string exe = RequireProgram("Xvfb", "xvfb");
         FileStream turn = await TakeTurnAsync();
@@ -40,7 +41,7 @@ internal sealed class XvfbServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
