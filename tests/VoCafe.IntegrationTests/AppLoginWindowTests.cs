@@ -20,6 +20,10 @@ public sealed class AppLoginWindowTests
                 ["VOCAFE_DATA_DIR"] = data,
             });
             await app.WaitForAsync("[Lua] TitleScreen: shown", seconds: 60);
+            // The title's first frames are slow (its glyphs and textures are made as they are
+            // first drawn), and a 12 ms click inside one long frame leaves no trace in the
+            // window library's polled button state; a player looks before clicking anyway.
+            await Task.Delay(500);
 
             // The login button sits in the top right corner, under the awning.
             x.QuickClick(1156, 129);

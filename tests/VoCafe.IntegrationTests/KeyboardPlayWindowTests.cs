@@ -31,6 +31,7 @@ public sealed class KeyboardPlayWindowTests
             await app.WaitForAsync(FloorUp, seconds: 60);
             x.Tap("Escape");
             await app.WaitForAsync(Closed);
+            await Task.Delay(500);
 
             // Down moves to the music switch, Enter flips it twice; Up goes back to Open.
             x.Tap("Down");

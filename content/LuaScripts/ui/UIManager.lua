@@ -76,6 +76,8 @@ end
 
 function UIManager.Close(controller)
     if controller.node ~= nil then
+        -- Destroying waits for the frame's end; the closed screen must not draw in this one.
+        controller.node:SetActive(false)
         CremaObject.Destroy(controller.node)
         controller.node = nil
     end
