@@ -119,7 +119,9 @@ public sealed class ChunkUpdateTests : IDisposable
     public async Task Moving_a_block_inside_a_bundle_fetches_only_the_chunks_around_the_edit(string kind)
     {
         ws.WriteSampleContent();
-        byte[] blob = RandomNumberGenerator.GetBytes(600_000);
+        // Seeded, so every run cuts the same chunks.
+        byte[] blob = new byte[600_000];
+        new Random(20261224).NextBytes(blob);
         ws.Write("Blobs/blob.bytes", blob);
         ws.Build();
         await using ITestServer server = await Serve(kind);
@@ -152,7 +154,10 @@ public sealed class ChunkUpdateTests : IDisposable
             if (fetched.Contains(c.Hash))
             {
                 long end = rawAt + c.RawSize;
-                Assert.True(joins.Any(j => rawAt <= j + ContentChunker.MaxSize && end >= j - ContentChunker.MaxSize),
+                // After a join the cuts fall in step again at the first boundary both versions
+                // share, which can be a chunk or two on (a forced cut at the maximum size moves
+                // the next one): so "around" is within two maximum chunk sizes.
+                Assert.True(joins.Any(j => rawAt <= j + 2 * ContentChunker.MaxSize && end >= j - ContentChunker.MaxSize),
                     $"chunk at {rawAt}..{end} travelled, far from the edits at {string.Join(", ", joins)}");
             }
             rawAt += c.RawSize;
@@ -265,7 +270,9 @@ public sealed class ChunkUpdateTests : IDisposable
     public async Task The_free_space_check_counts_the_bundles_rebuilt_from_chunks()
     {
         ws.WriteSampleContent();
-        byte[] blob = RandomNumberGenerator.GetBytes(600_000);
+        // Seeded, so every run cuts the same chunks.
+        byte[] blob = new byte[600_000];
+        new Random(20261224).NextBytes(blob);
         ws.Write("Blobs/blob.bytes", blob);
         ws.Build();
         await using DevTestServer server = await DevTestServer.StartAsync(ws.ServerRoot);
