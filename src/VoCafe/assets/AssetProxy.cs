@@ -41,39 +41,33 @@ public sealed class AssetProxy : Singleton<AssetProxy>
 
     public void LoadVoImageMat(string path, VoImage? img, Action? callBack)
     {
-        if (img is null)
+        if (img is not null)
         {
-            return;
+            LoadMaterial(path, img, img.MatHandle, h => img.MatHandle = h, callBack);
         }
-        img.MatHandle?.Release();
-        img.MatHandle = null;
-        PkAsseter.LoadAssetAsync(path, (obj, handle) =>
-        {
-            if (obj is null || CremaObject.IsNull(img))
-            {
-                return;
-            }
-            img.MatHandle = handle;
-            img.Material = obj as Material;
-            callBack?.Invoke();
-        });
     }
 
     public void LoadVoRawImageMat(string path, VoRawImage? img, Action? callBack)
     {
-        if (img is null)
+        if (img is not null)
         {
-            return;
+            LoadMaterial(path, img, img.MatHandle, h => img.MatHandle = h, callBack);
         }
-        img.MatHandle?.Release();
-        img.MatHandle = null;
+    }
+
+    // The graphic lets go of the material it holds and takes the loaded one, unless it was
+    // destroyed while the load ran; keep stores the handle on the graphic.
+    private static void LoadMaterial(string path, Crema.UI.Graphic img, HandleBase? held, Action<HandleBase?> keep, Action? callBack)
+    {
+        held?.Release();
+        keep(null);
         PkAsseter.LoadAssetAsync(path, (obj, handle) =>
         {
             if (obj is null || CremaObject.IsNull(img))
             {
                 return;
             }
-            img.MatHandle = handle;
+            keep(handle);
             img.Material = obj as Material;
             callBack?.Invoke();
         });
